@@ -1,0 +1,209 @@
+using Corral.Engine.Physics;
+using Corral.Engine.Routines;
+
+namespace Corral.Engine;
+
+/// <summary>
+/// A part of a scene object. Plain components carry data; <see cref="Behaviour"/> adds the hooks.
+/// </summary>
+public abstract class Component : EngineObject
+{
+    private GameObject? gameObject;
+
+    public GameObject GameObject => gameObject ?? throw new InvalidOperationException($"{GetType().Name} is not attached to an object.");
+
+    public Transform Transform => GameObject.Transform;
+
+    /// <summary>The running world, or null for a component of a template that was never instantiated.</summary>
+    public World? World => gameObject?.World;
+
+    public string Tag => GameObject.Tag;
+
+    /// <summary>The owning object's current name, safe to read on a detached component (for log lines).</summary>
+    public string ObjectName => gameObject?.Name ?? Name;
+
+    public int Layer => GameObject.Layer;
+
+    internal bool Awoken { get; set; }
+
+    internal bool DestroyQueued { get; set; }
+
+    internal void Attach(GameObject owner)
+    {
+        gameObject = owner;
+        Name = owner.Name;
+    }
+
+    public T? GetComponent<T>() where T : class => GameObject.GetComponent<T>();
+
+    public bool TryGetComponent<T>([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out T? component) where T : class
+        => GameObject.TryGetComponent(out component);
+
+    public T? GetComponentInParent<T>(bool includeInactive = false) where T : class => GameObject.GetComponentInParent<T>(includeInactive);
+
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => GameObject.GetComponentInChildren<T>(includeInactive);
+
+    public bool CompareTag(string tag) => GameObject.CompareTag(tag);
+
+    /// <summary>Creation hook: once, when the object is first active in a world.</summary>
+    protected internal virtual void Awake()
+    {
+    }
+
+    /// <summary>Destroy hook: once, when a component that had its creation hook is destroyed.</summary>
+    protected internal virtual void OnDestroy()
+    {
+    }
+
+    internal virtual void RunEnable()
+    {
+    }
+
+    internal virtual void RunDisable()
+    {
+    }
+}
+
+/// <summary>
+/// A component with an enabled flag and the frame hooks. Hooks run in this order within a frame:
+/// first-frame (<see cref="Start"/>), physics steps (<see cref="FixedUpdate"/> then contacts),
+/// <see cref="Update"/>, routines, <see cref="LateUpdate"/>. Only overridden hooks cost anything.
+/// </summary>
+public abstract class Behaviour : Component
+{
+    private bool enabled = true;
+
+    internal BehaviourHooks Hooks { get; }
+
+    internal bool Started { get; set; }
+
+    /// <summary>True between the enable hook and the disable hook.</summary>
+    internal bool IsRunning { get; set; }
+
+    internal bool StartQueued { get; set; }
+
+    internal int UpdateSlot = -1;
+    internal int FixedSlot = -1;
+    internal int LateSlot = -1;
+    internal int RoutineCount;
+
+    protected Behaviour()
+    {
+        Hooks = BehaviourHooks.For(GetType());
+    }
+
+    /// <summary>Enabled flag; the behaviour runs while enabled and its object is active in the hierarchy.</summary>
+    public bool Enabled
+    {
+        get => enabled;
+        set
+        {
+            if (enabled == value)
+                return;
+            enabled = value;
+            if (GameObject.World is { } world && Awoken)
+                world.RefreshBehaviour(this);
+        }
+    }
+
+    /// <summary>Enabled and on an object active in the hierarchy.</summary>
+    public bool IsActiveAndEnabled => IsRunning;
+
+    internal bool ShouldRun => enabled && IsAlive && GameObject.ActiveInHierarchy && Awoken;
+
+    protected internal virtual void OnEnable()
+    {
+    }
+
+    protected internal virtual void Start()
+    {
+    }
+
+    protected internal virtual void Update()
+    {
+    }
+
+    protected internal virtual void FixedUpdate()
+    {
+    }
+
+    protected internal virtual void LateUpdate()
+    {
+    }
+
+    protected internal virtual void OnDisable()
+    {
+    }
+
+    /// <summary>Contact hooks: called on both objects' components after the physics step that found them.</summary>
+    protected internal virtual void OnCollisionEnter(Collision collision)
+    {
+    }
+
+    protected internal virtual void OnCollisionStay(Collision collision)
+    {
+    }
+
+    protected internal virtual void OnCollisionExit(Collision collision)
+    {
+    }
+
+    /// <summary>Overlap hooks between a trigger and another collider; the argument is the other collider.</summary>
+    protected internal virtual void OnTriggerEnter(Collider other)
+    {
+    }
+
+    protected internal virtual void OnTriggerStay(Collider other)
+    {
+    }
+
+    protected internal virtual void OnTriggerExit(Collider other)
+    {
+    }
+
+    internal override void RunEnable() => World!.RefreshBehaviour(this);
+
+    internal override void RunDisable() => World!.RefreshBehaviour(this);
+
+    // Shorthands for the world's services, so hooks read like the design text.
+    protected Timing.Time Time => RequireWorld().Time;
+
+    protected Input.InputState Input => RequireWorld().Input;
+
+    protected Logging.Logger Log => RequireWorld().Log;
+
+    private World RequireWorld() => World ?? throw new InvalidOperationException($"{GetType().Name} on '{Name}' is not in a world.");
+
+    /// <summary>Starts a routine on this behaviour; its first step runs before this call returns.</summary>
+    public Coroutine StartCoroutine(System.Collections.IEnumerator routine) => RequireWorld().Routines.Start(this, routine);
+
+    /// <summary>Ends the routine at once; its later steps never run. A null or finished handle is ignored.</summary>
+    public void StopCoroutine(Coroutine? routine) => routine?.Stop();
+
+    public void StopAllCoroutines() => World?.Routines.StopAll(this);
+}
+
+/// <summary>Which hooks a behaviour type overrides, found once per type.</summary>
+internal sealed class BehaviourHooks
+{
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, BehaviourHooks> Cache = new();
+
+    public bool Update { get; private init; }
+    public bool FixedUpdate { get; private init; }
+    public bool LateUpdate { get; private init; }
+    public bool Start { get; private init; }
+
+    public static BehaviourHooks For(Type type) => Cache.GetOrAdd(type, static t => new BehaviourHooks
+    {
+        Update = Overrides(t, nameof(Behaviour.Update)),
+        FixedUpdate = Overrides(t, nameof(Behaviour.FixedUpdate)),
+        LateUpdate = Overrides(t, nameof(Behaviour.LateUpdate)),
+        Start = Overrides(t, nameof(Behaviour.Start)),
+    });
+
+    private static bool Overrides(Type type, string method)
+    {
+        var info = type.GetMethod(method, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public, Type.EmptyTypes);
+        return info is not null && info.DeclaringType != typeof(Behaviour);
+    }
+}
