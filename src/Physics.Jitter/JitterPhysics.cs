@@ -128,6 +128,15 @@ public sealed partial class JitterPhysics : IPhysicsSystem, IPhysicsBackend, IDi
     public IRigidbodyHandle AddBody(Rigidbody body)
     {
         ThrowIfDisposed();
+        // Disabled and enabled again before the next step: the simulation never saw it go.
+        foreach (var pending in dirtyBodies)
+        {
+            if (pending.Removed && pending.Component == body && pending.Body is not null)
+            {
+                pending.Removed = false;
+                return pending;
+            }
+        }
         var proxy = new BodyProxy(this, body, nextId++);
         bodies.Add(proxy);
         MarkDirty(proxy);
@@ -143,6 +152,14 @@ public sealed partial class JitterPhysics : IPhysicsSystem, IPhysicsBackend, IDi
     public IColliderHandle AddCollider(Collider collider)
     {
         ThrowIfDisposed();
+        foreach (var pending in dirtyColliders)
+        {
+            if (pending.Removed && pending.Component == collider)
+            {
+                pending.Removed = false;
+                return pending;
+            }
+        }
         var proxy = new ColliderProxy(this, collider, nextId++);
         colliders.Add(proxy);
         MarkDirty(proxy);
