@@ -9,7 +9,7 @@ using JRigidBody = Jitter2.Dynamics.RigidBody;
 namespace Corral.Physics.Jitter;
 
 /// <summary>Our record of one registered rigid body and the Jitter body behind it.</summary>
-internal sealed class BodyProxy : IRigidbodyHandle
+internal sealed class BodyProxy : BodyTag, IRigidbodyHandle
 {
     private Vector3 pendingVelocity;
     private Vector3 pendingAngularVelocity;
@@ -24,11 +24,13 @@ internal sealed class BodyProxy : IRigidbodyHandle
     private Vector3 moveTarget;
     private bool rotatePending;
     private Quaternion rotateTarget;
-    private bool movedLastStep;
     private Vector3 kinematicVelocity;
     private Vector3 kinematicAngularVelocity;
 
     private float builtMass = -1f;
+
+    /// <summary>Something for <see cref="BeforeStep"/> to do: forces gathered or a kinematic move asked for.</summary>
+    private bool pendingWork;
     private bool warnedMass;
 
     public BodyProxy(JitterPhysics owner, Rigidbody component, int id)
@@ -69,6 +71,8 @@ internal sealed class BodyProxy : IRigidbodyHandle
     public readonly Action<Arbiter> OnEnd;
 
     public bool IsKinematic => Component.IsKinematic;
+
+    protected override Component Source => Component;
 
     public float Mass
     {
@@ -130,7 +134,7 @@ internal sealed class BodyProxy : IRigidbodyHandle
         {
             if (Body is not null)
                 return Body.Position;
-            var t = Component.Transform;
+            var t = Transform;
             return t.Position + Vector3.Transform(LocalCenterOfMass, t.Rotation);
         }
     }
@@ -171,15 +175,24 @@ internal sealed class BodyProxy : IRigidbodyHandle
             b.MotionType = motion;
             if (motion == MotionType.Kinematic)
             {
-                kinematicVelocity = b.Velocity;
-                kinematicAngularVelocity = b.AngularVelocity;
+                // Moved only by code from now on: it does not coast on what it was doing.
+                kinematicVelocity = kinematicAngularVelocity = Vector3.Zero;
+                b.Velocity = b.AngularVelocity = JVector.Zero;
             }
         }
-        b.AffectedByGravity = Component.UseGravity;
+        // Only real changes are passed on: Jitter wakes the body and drops solver state on every assignment.
+        if (b.AffectedByGravity != Component.UseGravity)
+            b.AffectedByGravity = Component.UseGravity;
         float dt = Engine.Timing.Time.FixedStep;
-        b.Damping = (Math.Clamp(Component.Drag * dt, 0f, 1f), Math.Clamp(Component.AngularDrag * dt, 0f, 1f));
-        b.AllowedMotion = Axes(Component.Constraints);
-        b.EnableCcd = Component.CollisionDetectionMode == CollisionDetectionMode.Continuous;
+        var damping = (Math.Clamp(Component.Drag * dt, 0f, 1f), Math.Clamp(Component.AngularDrag * dt, 0f, 1f));
+        if (b.Damping != damping)
+            b.Damping = damping;
+        var axes = Axes(Component.Constraints);
+        if (b.AllowedMotion != axes)
+            b.AllowedMotion = axes;
+        bool ccd = Component.CollisionDetectionMode == CollisionDetectionMode.Continuous;
+        if (b.EnableCcd != ccd)
+            b.EnableCcd = ccd;
         float mass = Mass;
         if (mass != builtMass)
             SetMass(mass);
@@ -224,9 +237,11 @@ internal sealed class BodyProxy : IRigidbodyHandle
         {
             case ForceMode.Force:
                 force += f;
+                pendingWork = true;
                 break;
             case ForceMode.Acceleration:
                 acceleration += f;
+                pendingWork = true;
                 break;
             case ForceMode.Impulse:
                 ChangeVelocity(f / Mass);
@@ -245,9 +260,11 @@ internal sealed class BodyProxy : IRigidbodyHandle
         {
             case ForceMode.Force:
                 torque += t;
+                pendingWork = true;
                 break;
             case ForceMode.Acceleration:
                 angularAcceleration += t;
+                pendingWork = true;
                 break;
             case ForceMode.Impulse:
                 ChangeAngularVelocity(InverseInertiaWorld(t));
@@ -274,6 +291,7 @@ internal sealed class BodyProxy : IRigidbodyHandle
         {
             force += f;
             torque += arm;
+            pendingWork = true;
         }
         else
         {
@@ -288,12 +306,14 @@ internal sealed class BodyProxy : IRigidbodyHandle
             return;
         movePending = true;
         moveTarget = position;
+        pendingWork = true;
     }
 
     public void MoveRotation(Quaternion rotation)
     {
         rotatePending = true;
         rotateTarget = Quaternion.Normalize(rotation);
+        pendingWork = true;
     }
 
     public float SurfaceDistance(Vector3 point)
@@ -324,21 +344,21 @@ internal sealed class BodyProxy : IRigidbodyHandle
     /// <summary>Before the step: continuous forces and kinematic moves.</summary>
     public void BeforeStep(float dt)
     {
+        if (!pendingWork)
+            return;
+        pendingWork = false;
         var b = Body!;
         if (IsKinematic)
         {
             force = acceleration = torque = angularAcceleration = Vector3.Zero;
             if (!movePending && !rotatePending)
             {
-                if (movedLastStep)
-                {
-                    b.Velocity = kinematicVelocity;
-                    b.AngularVelocity = kinematicAngularVelocity;
-                    movedLastStep = false;
-                }
+                // The move is over: back to the velocity code gave the body (none, usually).
+                b.Velocity = kinematicVelocity;
+                b.AngularVelocity = kinematicAngularVelocity;
                 return;
             }
-            var t = Component.Transform;
+            var t = Transform;
             var targetRotation = rotatePending ? rotateTarget : t.Rotation;
             var targetPosition = movePending ? moveTarget : t.Position;
             // The velocity is aimed from where the body is now, so small integration errors never add up.
@@ -346,12 +366,10 @@ internal sealed class BodyProxy : IRigidbodyHandle
             b.Velocity = (centerTarget - (Vector3)b.Position) / dt;
             b.AngularVelocity = AngularStep(b.Orientation, targetRotation, dt);
             movePending = rotatePending = false;
-            movedLastStep = true;
+            pendingWork = true;
             b.SetActivationState(true);
             return;
         }
-        if (force == Vector3.Zero && acceleration == Vector3.Zero && torque == Vector3.Zero && angularAcceleration == Vector3.Zero)
-            return;
         var dv = (force / Mass + acceleration) * dt;
         var dw = InverseInertiaWorld(torque * dt) + angularAcceleration * dt;
         force = acceleration = torque = angularAcceleration = Vector3.Zero;

@@ -7,8 +7,9 @@ using Jitter2.Dynamics;
 namespace Corral.Physics.Jitter;
 
 /// <summary>Our record of one registered collider: where its shapes live and which pairs it is in.</summary>
-internal sealed class ColliderProxy : IColliderHandle
+internal sealed class ColliderProxy : BodyTag, IColliderHandle
 {
+    private long listenStep = -1;
     private int listenCountSelf = -1;
     private int listenCountBody = -1;
     private GameObject? listenBodyObject;
@@ -42,10 +43,9 @@ internal sealed class ColliderProxy : IColliderHandle
     public bool Removed;
     public bool Dirty;
 
-    // Copies the step reads on worker threads; refreshed when the collider is rebuilt.
-    public bool IsTrigger;
-    public int Layer;
     public bool Solid => !IsTrigger;
+
+    protected override Component Source => Component;
 
     /// <summary>Transform version the pose and shape were last taken at.</summary>
     public int TransformVersion;
@@ -112,6 +112,10 @@ internal sealed class ColliderProxy : IColliderHandle
     // answer is kept until a component is added or removed on either object.
     private void RefreshListeners()
     {
+        long step = Owner.StepCount;
+        if (step == listenStep)
+            return;
+        listenStep = step;
         var self = Component.GameObject;
         var body = BodyObject;
         int selfCount = self.Components.Count;

@@ -8,6 +8,7 @@ using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using JRigidBody = Jitter2.Dynamics.RigidBody;
+using System.Runtime.CompilerServices;
 using JWorld = Jitter2.World;
 using World = Corral.Engine.World;
 
@@ -41,6 +42,7 @@ public sealed partial class JitterPhysics : IPhysicsSystem, IPhysicsBackend, IDi
     private JWorld jitter;
     private Vector3 gravity = new(0f, -9.81f, 0f);
     private int nextId;
+    private int ignoredLayerPairs;
     private bool inStep;
     private bool disposed;
 
@@ -102,11 +104,13 @@ public sealed partial class JitterPhysics : IPhysicsSystem, IPhysicsBackend, IDi
         {
             layerMasks[layerA] &= ~(1u << layerB);
             layerMasks[layerB] &= ~(1u << layerA);
+            ignoredLayerPairs++;
         }
         else
         {
             layerMasks[layerA] |= 1u << layerB;
             layerMasks[layerB] |= 1u << layerA;
+            ignoredLayerPairs--;
         }
         // Existing contacts between the layers would live on; rebuilding their colliders ends them.
         foreach (var c in colliders)
@@ -179,6 +183,8 @@ public sealed partial class JitterPhysics : IPhysicsSystem, IPhysicsBackend, IDi
             Flush();
             foreach (var b in bodies)
                 b.BeforeStep(dt);
+            // The filter costs a call per nearby pair per step; without triggers or ignored layer pairs it has nothing to do.
+            jitter.BroadPhaseFilter = triggerColliders.Count > 0 || ignoredLayerPairs > 0 ? pairFilter : null;
             bool threads = bodies.Count + staticColliders.Count >= settings.ThreadingThreshold;
             if (threads)
             {
@@ -476,6 +482,14 @@ public sealed partial class JitterPhysics : IPhysicsSystem, IPhysicsBackend, IDi
         }
         if (shapeScratch.Count > 0)
             body.AddShapes(shapeScratch, MassInertiaUpdateMode.Preserve);
+        b.Uniform = true;
+        if (b.Colliders.Count > 0)
+        {
+            b.Layer = b.Colliders[0].Layer;
+            b.IsTrigger = b.Colliders[0].IsTrigger;
+            foreach (var c in b.Colliders)
+                b.Uniform &= c.Layer == b.Layer && c.IsTrigger == b.IsTrigger;
+        }
         body.Friction = b.Colliders.Count > 0 ? friction : Collider.DefaultFriction;
         body.Restitution = restitution;
         b.SetMass(b.Mass);
@@ -510,7 +524,7 @@ public sealed partial class JitterPhysics : IPhysicsSystem, IPhysicsBackend, IDi
         {
             if (b.Body is not { } body)
                 continue;
-            var t = b.Component.Transform;
+            var t = b.Transform;
             if (t.Version != b.TransformVersion)
             {
                 b.TransformVersion = t.Version;
@@ -524,7 +538,7 @@ public sealed partial class JitterPhysics : IPhysicsSystem, IPhysicsBackend, IDi
             bool haveToBody = false;
             foreach (var c in b.Colliders)
             {
-                var ct = c.Component.Transform;
+                var ct = c.Transform;
                 if (ct.Version == c.TransformVersion)
                     continue;
                 c.TransformVersion = ct.Version;
@@ -539,7 +553,7 @@ public sealed partial class JitterPhysics : IPhysicsSystem, IPhysicsBackend, IDi
         }
         foreach (var c in staticColliders)
         {
-            var t = c.Component.Transform;
+            var t = c.Transform;
             if (t.Version == c.TransformVersion || c.StaticBody is not { } body)
                 continue;
             c.TransformVersion = t.Version;
@@ -562,13 +576,13 @@ public sealed partial class JitterPhysics : IPhysicsSystem, IPhysicsBackend, IDi
         {
             if (b.Body is not { } body || !body.IsActive)
                 continue;
-            var t = b.Component.Transform;
+            var t = b.Transform;
             Quaternion rotation = body.Orientation;
             var position = (Vector3)body.Position - Vector3.Transform(b.CenterOfMass, rotation);
             t.SetPositionAndRotation(position, rotation);
             b.TransformVersion = t.Version;
             foreach (var c in b.Colliders)
-                c.TransformVersion = c.Component.Transform.Version;
+                c.TransformVersion = c.Transform.Version;
         }
     }
 
@@ -646,7 +660,6 @@ public sealed partial class JitterPhysics : IPhysicsSystem, IPhysicsBackend, IDi
             AllowDeactivation = settings.AllowSleep,
             Gravity = gravity,
         };
-        w.BroadPhaseFilter = pairFilter;
         return w;
     }
 
@@ -700,13 +713,26 @@ public sealed partial class JitterPhysics : IPhysicsSystem, IPhysicsBackend, IDi
     {
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
-            var a = owner.ColliderOf(proxyA);
-            var b = owner.ColliderOf(proxyB);
-            if (a is null || b is null)
+            // Every proxy in our Jitter worlds is a shape on a body we made and tagged.
+            var a = Unsafe.As<RigidBodyShape>(proxyA);
+            var b = Unsafe.As<RigidBodyShape>(proxyB);
+            var ta = Unsafe.As<BodyTag>(a.RigidBody.Tag);
+            var tb = Unsafe.As<BodyTag>(b.RigidBody.Tag);
+            if (ta is null || tb is null)
                 return true;
-            if (a.IsTrigger || b.IsTrigger)
-                return false;
-            return owner.LayersCollide(a.Layer, b.Layer);
+            bool triggerA = ta.IsTrigger, triggerB = tb.IsTrigger;
+            int layerA = ta.Layer, layerB = tb.Layer;
+            if (!ta.Uniform && owner.ColliderOf(a) is { } ca)
+            {
+                triggerA = ca.IsTrigger;
+                layerA = ca.Layer;
+            }
+            if (!tb.Uniform && owner.ColliderOf(b) is { } cb)
+            {
+                triggerB = cb.IsTrigger;
+                layerB = cb.Layer;
+            }
+            return !triggerA && !triggerB && owner.LayersCollide(layerA, layerB);
         }
     }
 }

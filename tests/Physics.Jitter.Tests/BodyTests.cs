@@ -167,14 +167,14 @@ public class BodyTests
     }
 
     [Fact]
-    public void Locking_a_moving_body_stops_it_and_unlocking_lets_it_fall_again()
+    public void Making_a_falling_body_kinematic_stops_it_and_making_it_dynamic_lets_it_fall_again()
     {
         using var s = new PhysicsScene();
         var ball = s.Ball("ball", new Vector3(0, 5, 0));
         var rb = ball.GetComponent<Rigidbody>()!;
         s.Steps(20);
-        rb.IsKinematic = true;
-        rb.Velocity = Vector3.Zero;
+        rb.IsKinematic = true; // moved only by code from here: it does not coast on
+        Assert.Equal(Vector3.Zero, rb.Velocity);
         var held = ball.Transform.Position;
         s.Steps(20);
         AssertClose(held, ball.Transform.Position, 1e-5f);
