@@ -67,6 +67,9 @@ internal sealed class BodyProxy : BodyTag, IRigidbodyHandle
 
     public int TransformVersion;
 
+    /// <summary>Some collider sits on a child object, so its pose relative to the body can change.</summary>
+    public bool HasChildColliders;
+
     public readonly Action<Arbiter> OnBegin;
     public readonly Action<Arbiter> OnEnd;
 

@@ -9,10 +9,7 @@ namespace Corral.Physics.Jitter;
 /// <summary>Our record of one registered collider: where its shapes live and which pairs it is in.</summary>
 internal sealed class ColliderProxy : BodyTag, IColliderHandle
 {
-    private long listenStep = -1;
-    private int listenCountSelf = -1;
-    private int listenCountBody = -1;
-    private GameObject? listenBodyObject;
+    private int listenVersion = -1;
     private bool listensContacts;
     private bool listensOverlaps;
 
@@ -108,23 +105,19 @@ internal sealed class ColliderProxy : BodyTag, IColliderHandle
         }
     }
 
+    /// <summary>Forgets who listens, after the collider moved to another body.</summary>
+    public void ForgetListeners() => listenVersion = -1;
+
     // Scanning components every step costs more than the step for a floor of resting balls, so the
-    // answer is kept until a component is added or removed on either object.
+    // answer is kept until a component is added to or removed from an object of the world.
     private void RefreshListeners()
     {
-        long step = Owner.StepCount;
-        if (step == listenStep)
+        int version = Owner.ComponentVersion;
+        if (version == listenVersion)
             return;
-        listenStep = step;
+        listenVersion = version;
         var self = Component.GameObject;
         var body = BodyObject;
-        int selfCount = self.Components.Count;
-        int bodyCount = body?.Components.Count ?? 0;
-        if (selfCount == listenCountSelf && bodyCount == listenCountBody && body == listenBodyObject)
-            return;
-        listenCountSelf = selfCount;
-        listenCountBody = bodyCount;
-        listenBodyObject = body;
         listensContacts = PhysicsHooks.ListensForContacts(self) || (body is not null && PhysicsHooks.ListensForContacts(body));
         listensOverlaps = PhysicsHooks.ListensForOverlaps(self) || (body is not null && PhysicsHooks.ListensForOverlaps(body));
     }

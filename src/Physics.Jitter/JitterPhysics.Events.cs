@@ -19,6 +19,14 @@ internal sealed class ContactPair(ColliderProxy a, ColliderProxy b, long key)
     public bool Entered;
     public bool Began;
 
+    /// <summary>In this step's list of pairs whose count changed.</summary>
+    public bool Changed;
+
+    /// <summary>A side listens for contact hooks, so the pair reports every step.</summary>
+    public bool Listened;
+
+    public bool Removed;
+
     /// <summary>Velocity of B minus velocity of A when the contact began, before it was resolved.</summary>
     public Vector3 BeginVelocity;
 
@@ -39,7 +47,11 @@ internal sealed class TriggerPair(ColliderProxy a, ColliderProxy b, long key)
 public sealed partial class JitterPhysics
 {
     private readonly Dictionary<long, ContactPair> contactPairs = new();
-    private readonly List<ContactPair> contactList = new();
+    private readonly List<ContactPair> changedPairs = new();
+    private readonly List<ContactPair> listenedPairs = new();
+    private readonly List<ContactPair> pairWork = new();
+    private int listenedVersion = -1;
+    private bool listenedStale;
     private readonly Dictionary<ArbiterKey, ContactPair> arbiterPairs = new();
     private readonly Dictionary<long, TriggerPair> triggerPairs = new();
     private readonly List<TriggerPair> triggerList = new();
@@ -69,14 +81,19 @@ public sealed partial class JitterPhysics
         {
             pair = c1.Id < c2.Id ? new ContactPair(c1, c2, pairKey) : new ContactPair(c2, c1, pairKey);
             contactPairs.Add(pairKey, pair);
-            InsertByKey(contactList, pair);
             c1.ContactPairs.Add(pair);
             c2.ContactPairs.Add(pair);
+            if (pair.A.ListensForContacts || pair.B.ListensForContacts)
+            {
+                pair.Listened = true;
+                listenedPairs.Add(pair);
+            }
         }
         if (!arbiterPairs.TryAdd(key, pair))
             return;
         pair.Arbiters.Add(key);
         pair.Count++;
+        Touch(pair);
         if (pair.Count == 1 && !pair.Entered && !pair.Began)
         {
             pair.Began = true;
@@ -99,6 +116,15 @@ public sealed partial class JitterPhysics
             return;
         pair.Arbiters.Remove(key);
         pair.Count--;
+        Touch(pair);
+    }
+
+    private void Touch(ContactPair pair)
+    {
+        if (pair.Changed)
+            return;
+        pair.Changed = true;
+        changedPairs.Add(pair);
     }
 
     /// <summary>
@@ -114,6 +140,7 @@ public sealed partial class JitterPhysics
                 arbiterPairs.Remove(key);
             pair.Arbiters.Clear();
             pair.Count = 0;
+            Touch(pair);
         }
     }
 
@@ -223,44 +250,60 @@ public sealed partial class JitterPhysics
         }
         triggerList.RemoveRange(w, triggerList.Count - w);
 
-        w = 0;
-        for (int i = 0; i < contactList.Count; i++)
+        // Contacts: only pairs that changed this step or that someone listens to have anything to
+        // report; a floor of resting balls without contact hooks costs nothing here.
+        if (listenedVersion != world.ComponentVersion || listenedStale)
         {
-            var p = contactList[i];
-            bool keep = true;
+            listenedPairs.Clear();
+            foreach (var p in contactPairs.Values)
+            {
+                p.Listened = p.A.ListensForContacts || p.B.ListensForContacts;
+                if (p.Listened)
+                    listenedPairs.Add(p);
+            }
+            listenedVersion = world.ComponentVersion;
+            listenedStale = false;
+        }
+        pairWork.Clear();
+        pairWork.AddRange(listenedPairs);
+        foreach (var p in changedPairs)
+        {
+            if (!p.Listened)
+                pairWork.Add(p);
+        }
+        changedPairs.Clear();
+        pairWork.Sort(ByKey.Instance);
+        bool anyListenedRemoved = false;
+        foreach (var p in pairWork)
+        {
+            p.Changed = false;
             if (p.Count > 0)
             {
                 EmitContact(p, p.Entered ? ContactPhase.Persist : ContactPhase.Begin);
                 p.Entered = true;
+                p.Began = false;
+                p.BeginPoints = null;
+                continue;
             }
-            else
+            if (p.Entered)
             {
-                if (p.Entered)
-                {
-                    EmitContact(p, ContactPhase.End);
-                }
-                else if (p.Began)
-                {
-                    // Touched and bounced off within one step.
-                    EmitContact(p, ContactPhase.Begin);
-                    EmitContact(p, ContactPhase.End);
-                }
-                keep = false;
+                EmitContact(p, ContactPhase.End);
             }
-            p.Began = false;
-            p.BeginPoints = null;
-            if (keep)
+            else if (p.Began)
             {
-                contactList[w++] = p;
+                // Touched and bounced off within one step.
+                EmitContact(p, ContactPhase.Begin);
+                EmitContact(p, ContactPhase.End);
             }
-            else
-            {
-                contactPairs.Remove(p.Key);
-                p.A.ContactPairs.Remove(p);
-                p.B.ContactPairs.Remove(p);
-            }
+            p.Removed = true;
+            anyListenedRemoved |= p.Listened;
+            contactPairs.Remove(p.Key);
+            p.A.ContactPairs.Remove(p);
+            p.B.ContactPairs.Remove(p);
         }
-        contactList.RemoveRange(w, contactList.Count - w);
+        pairWork.Clear();
+        if (anyListenedRemoved)
+            listenedPairs.RemoveAll(static p => p.Removed);
     }
 
     private void EmitOverlap(TriggerPair p, ContactPhase phase)
@@ -384,7 +427,7 @@ public sealed partial class JitterPhysics
         }
     }
 
-    private static void InsertByKey(List<ContactPair> list, ContactPair p)
+    private static void InsertByKey(List<TriggerPair> list, TriggerPair p)
     {
         int lo = 0, hi = list.Count;
         while (lo < hi)
@@ -398,17 +441,10 @@ public sealed partial class JitterPhysics
         list.Insert(lo, p);
     }
 
-    private static void InsertByKey(List<TriggerPair> list, TriggerPair p)
+    private sealed class ByKey : IComparer<ContactPair>
     {
-        int lo = 0, hi = list.Count;
-        while (lo < hi)
-        {
-            int mid = (lo + hi) >> 1;
-            if (list[mid].Key < p.Key)
-                lo = mid + 1;
-            else
-                hi = mid;
-        }
-        list.Insert(lo, p);
+        public static readonly ByKey Instance = new();
+
+        public int Compare(ContactPair? x, ContactPair? y) => x!.Key.CompareTo(y!.Key);
     }
 }

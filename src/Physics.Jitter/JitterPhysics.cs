@@ -39,6 +39,7 @@ public sealed partial class JitterPhysics : IPhysicsSystem, IPhysicsBackend, IDi
     private readonly List<RigidBodyShape> shapeScratch = new();
     private readonly List<ColliderProxy> colliderScratch = new();
     private readonly PairFilter pairFilter;
+    private readonly JWorld.WorldStep afterStep;
     private JWorld jitter;
     private Vector3 gravity = new(0f, -9.81f, 0f);
     private int nextId;
@@ -65,6 +66,7 @@ public sealed partial class JitterPhysics : IPhysicsSystem, IPhysicsBackend, IDi
         this.settings = settings;
         Array.Fill(layerMasks, uint.MaxValue);
         pairFilter = new PairFilter(this);
+        afterStep = _ => AfterStep();
         jitter = CreateJitterWorld();
         rayPre = RayPre;
         rayPost = RayPost;
@@ -78,6 +80,8 @@ public sealed partial class JitterPhysics : IPhysicsSystem, IPhysicsBackend, IDi
 
     /// <summary>The Jitter world of the current scene. For diagnostics and measurements; game code uses the engine API.</summary>
     public JWorld JitterWorld => jitter;
+
+    internal int ComponentVersion => world.ComponentVersion;
 
     /// <summary>Physics steps run so far.</summary>
     public long StepCount { get; private set; }
@@ -176,36 +180,54 @@ public sealed partial class JitterPhysics : IPhysicsSystem, IPhysicsBackend, IDi
         if (inStep || delivering)
             throw new InvalidOperationException("Physics.Step was called from inside a physics step or its hooks.");
         inStep = true;
+        bool threads = false;
+        bool workersResumed = false;
         try
         {
             Flush();
-            SyncFromTransforms();
-            Flush();
-            foreach (var b in bodies)
-                b.BeforeStep(dt);
-            // The filter costs a call per nearby pair per step; without triggers or ignored layer pairs it has nothing to do.
-            jitter.BroadPhaseFilter = triggerColliders.Count > 0 || ignoredLayerPairs > 0 ? pairFilter : null;
-            bool threads = bodies.Count + staticColliders.Count >= settings.ThreadingThreshold;
+            threads = bodies.Count + staticColliders.Count >= settings.ThreadingThreshold;
             if (threads)
             {
-                // Jitter2's worker pool is shared by every world in the process.
-                lock (StepLock)
-                    jitter.Step(dt, multiThread: true);
+                // Jitter2's worker pool is shared by every world in the process. Waking it before our
+                // own bookkeeping (and doing the rest in PostStep, before Jitter parks it again) keeps
+                // the workers from falling asleep between our work and the simulation's.
+                Monitor.Enter(StepLock);
+                Jitter2.Parallelization.ThreadPool.Instance.ResumeWorkers();
+                workersResumed = true;
             }
-            else
+            SyncFromTransforms(dt);
+            Flush();
+            // The filter costs a call per nearby pair per step; without triggers or ignored layer pairs it has nothing to do.
+            jitter.BroadPhaseFilter = triggerColliders.Count > 0 || ignoredLayerPairs > 0 ? pairFilter : null;
+            long before = StepCount;
+            workersResumed = false; // from here Jitter parks them, whatever happens
+            jitter.Step(dt, threads);
+            if (StepCount == before)
             {
-                jitter.Step(dt, multiThread: false);
+                // A zero-length step returns early: no PostStep, and the workers are still awake.
+                if (threads)
+                    Jitter2.Parallelization.ThreadPool.Instance.PauseWorkers();
+                AfterStep();
             }
-            StepCount++;
-            WriteBack();
-            FindOverlaps();
-            CollectEvents();
         }
         finally
         {
+            if (workersResumed)
+                Jitter2.Parallelization.ThreadPool.Instance.PauseWorkers();
+            if (threads)
+                Monitor.Exit(StepLock);
             inStep = false;
         }
         DeliverEvents();
+    }
+
+    /// <summary>Jitter's PostStep, on the calling thread: poses back to transforms, overlaps, this step's hooks.</summary>
+    private void AfterStep()
+    {
+        StepCount++;
+        WriteBack();
+        FindOverlaps();
+        CollectEvents();
     }
 
     public void Dispose()
@@ -345,6 +367,8 @@ public sealed partial class JitterPhysics : IPhysicsSystem, IPhysicsBackend, IDi
             AddTrigger(c);
         else
             RemoveTrigger(c);
+        c.ForgetListeners();
+        listenedStale = true;
         if (owner is not null)
         {
             c.Body = owner;
@@ -483,6 +507,7 @@ public sealed partial class JitterPhysics : IPhysicsSystem, IPhysicsBackend, IDi
         if (shapeScratch.Count > 0)
             body.AddShapes(shapeScratch, MassInertiaUpdateMode.Preserve);
         b.Uniform = true;
+        b.HasChildColliders = b.Colliders.Exists(c => c.Transform != rbTransform);
         if (b.Colliders.Count > 0)
         {
             b.Layer = b.Colliders[0].Layer;
@@ -518,10 +543,11 @@ public sealed partial class JitterPhysics : IPhysicsSystem, IPhysicsBackend, IDi
         mass * (d.X * d.X + d.Y * d.Y));
 
     /// <summary>Takes in what code did to transforms since the last step: teleports, moved statics, rescaled colliders.</summary>
-    private void SyncFromTransforms()
+    private void SyncFromTransforms(float dt)
     {
-        foreach (var b in bodies)
+        for (int i = 0; i < bodies.Count; i++)
         {
+            var b = bodies[i];
             if (b.Body is not { } body)
                 continue;
             var t = b.Transform;
@@ -534,6 +560,9 @@ public sealed partial class JitterPhysics : IPhysicsSystem, IPhysicsBackend, IDi
                     body.SetActivationState(true);
                 WakeAround(body);
             }
+            b.BeforeStep(dt);
+            if (!b.HasChildColliders)
+                continue; // colliders on the body's own transform moved with it
             var toBody = Matrix4x4.Identity;
             bool haveToBody = false;
             foreach (var c in b.Colliders)
@@ -569,20 +598,28 @@ public sealed partial class JitterPhysics : IPhysicsSystem, IPhysicsBackend, IDi
         }
     }
 
-    /// <summary>Dynamic and moving kinematic bodies put their pose on their transforms.</summary>
+    /// <summary>Awake bodies put their pose on their transforms (Jitter keeps them packed, so sleepers cost nothing).</summary>
     private void WriteBack()
     {
-        foreach (var b in bodies)
+        foreach (var body in jitter.RigidBodies.Active)
         {
-            if (b.Body is not { } body || !body.IsActive)
+            if (body.Tag is not BodyProxy b)
                 continue;
             var t = b.Transform;
             Quaternion rotation = body.Orientation;
             var position = (Vector3)body.Position - Vector3.Transform(b.CenterOfMass, rotation);
             t.SetPositionAndRotation(position, rotation);
             b.TransformVersion = t.Version;
-            foreach (var c in b.Colliders)
-                c.TransformVersion = c.Transform.Version;
+            if (b.HasChildColliders)
+            {
+                foreach (var c in b.Colliders)
+                    c.TransformVersion = c.Transform.Version;
+            }
+            else
+            {
+                foreach (var c in b.Colliders)
+                    c.TransformVersion = b.TransformVersion;
+            }
         }
     }
 
@@ -660,6 +697,7 @@ public sealed partial class JitterPhysics : IPhysicsSystem, IPhysicsBackend, IDi
             AllowDeactivation = settings.AllowSleep,
             Gravity = gravity,
         };
+        w.PostStep += afterStep;
         return w;
     }
 
