@@ -13,6 +13,7 @@ public sealed class DataTypes
     private static readonly Lazy<DataTypes> DefaultTypes = new(CreateDefault);
 
     private readonly object gate = new();
+    private readonly System.Collections.Concurrent.ConcurrentQueue<Assembly> pending = new();
     private readonly HashSet<Assembly> scanned = new();
     private readonly Dictionary<string, List<Type>> byName = new(StringComparer.Ordinal);
 
@@ -53,6 +54,7 @@ public sealed class DataTypes
     /// </summary>
     public bool TryResolve(string name, Type baseType, out Type? type, out string? error)
     {
+        IncludePending();
         List<Type>? found;
         lock (gate)
             found = byName.TryGetValue(name, out var list) ? list.ToList() : null;
@@ -102,6 +104,7 @@ public sealed class DataTypes
 
     private IEnumerable<string> KnownNames(Type baseType)
     {
+        IncludePending();
         lock (gate)
         {
             return byName.Where(p => p.Value.Any(baseType.IsAssignableFrom) && p.Key.IndexOf('.') < 0)
@@ -112,7 +115,8 @@ public sealed class DataTypes
     private static DataTypes CreateDefault()
     {
         var types = new DataTypes();
-        AppDomain.CurrentDomain.AssemblyLoad += (_, e) => types.Include(e.LoadedAssembly);
+        // Scanned on the next lookup, not inside the loader's event.
+        AppDomain.CurrentDomain.AssemblyLoad += (_, e) => types.pending.Enqueue(e.LoadedAssembly);
         // The game's assemblies are loaded lazily; pull in what the entry assembly and the engine's
         // users refer to, so their types can be named before any code has touched them.
         var visited = new HashSet<string>(StringComparer.Ordinal);
@@ -127,6 +131,12 @@ public sealed class DataTypes
         foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
             types.Include(assembly);
         return types;
+    }
+
+    private void IncludePending()
+    {
+        while (pending.TryDequeue(out var assembly))
+            Include(assembly);
     }
 
     private static void LoadReferences(Assembly assembly, HashSet<string> visited)

@@ -39,7 +39,8 @@ internal sealed partial class FileCompiler
             return Curve(node);
         if (type == typeof(AssetRef))
             return FileReference(node);
-        if (type == typeof(GameObject) || typeof(Component).IsAssignableFrom(type) || typeof(DataAsset).IsAssignableFrom(type))
+        // An interface field takes a component that implements it.
+        if (type == typeof(GameObject) || typeof(Component).IsAssignableFrom(type) || typeof(DataAsset).IsAssignableFrom(type) || type.IsInterface)
             return Reference(node, type);
         if (type.IsArray && type.GetArrayRank() == 1)
             return Items(node, type.GetElementType()!) is { } items ? new ArrayPlan(type.GetElementType()!, items) : null;
@@ -126,12 +127,13 @@ internal sealed partial class FileCompiler
         bool flags = type.IsDefined(typeof(FlagsAttribute), false);
         if (flags && node.Kind == DataKind.Array)
         {
+            bool signed = Type.GetTypeCode(Enum.GetUnderlyingType(type)) is TypeCode.SByte or TypeCode.Int16 or TypeCode.Int32 or TypeCode.Int64;
             ulong bits = 0;
             foreach (var item in node.Items)
             {
                 if (Enumeration(item, type) is not { } one)
                     return null;
-                bits |= Convert.ToUInt64(one, CultureInfo.InvariantCulture);
+                bits |= signed ? unchecked((ulong)Convert.ToInt64(one, CultureInfo.InvariantCulture)) : Convert.ToUInt64(one, CultureInfo.InvariantCulture);
             }
             return Enum.ToObject(type, bits);
         }
@@ -435,7 +437,7 @@ internal sealed partial class FileCompiler
             _ when type == typeof(LayerMask) => "a list of layer names",
             _ when type == typeof(AssetRef) => "the path of a file",
             _ when typeof(DataAsset).IsAssignableFrom(type) => $"a {type.Name} asset",
-            _ when type == typeof(GameObject) || typeof(Component).IsAssignableFrom(type) => $"a reference to a {type.Name}",
+            _ when type == typeof(GameObject) || typeof(Component).IsAssignableFrom(type) || type.IsInterface => $"a reference to a {type.Name}",
             _ when type.IsArray || (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>)) => "a list",
             _ => $"an object with the fields of {type.Name}",
         };

@@ -31,6 +31,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     private SqliteCommand? upsert;
     private SqliteCommand? delete;
     private bool disposed;
+    private MemoryPreferenceStore? fallback;
 
     /// <param name="path">The database file; its folder is created when missing.</param>
     /// <param name="log">Where damage and disk errors are reported; by default <see cref="Logger.Shared"/>.</param>
@@ -72,27 +73,50 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         }
     }
 
-    public bool HasKey(string key) => Read(key, static _ => (true, true), false);
+    public bool HasKey(string key) => fallback?.HasKey(key) ?? Read(key, static _ => (true, true), false);
 
     public int GetInt(string key, int defaultValue = 0) =>
-        Read(key, static r => (r.GetInt64(0) == IntKind && !r.IsDBNull(1), r.IsDBNull(1) ? 0 : (int)r.GetInt64(1)), defaultValue);
+        fallback?.GetInt(key, defaultValue) ?? Read(key, static r => (r.GetInt64(0) == IntKind && !r.IsDBNull(1), r.IsDBNull(1) ? 0 : (int)r.GetInt64(1)), defaultValue);
 
     // SQLite keeps NaN as NULL.
     public float GetFloat(string key, float defaultValue = 0f) =>
-        Read(key, static r => (r.GetInt64(0) == FloatKind, r.IsDBNull(1) ? float.NaN : (float)r.GetDouble(1)), defaultValue);
+        fallback?.GetFloat(key, defaultValue) ?? Read(key, static r => (r.GetInt64(0) == FloatKind, r.IsDBNull(1) ? float.NaN : (float)r.GetDouble(1)), defaultValue);
 
     public string GetString(string key, string defaultValue = "") =>
-        Read(key, static r => (r.GetInt64(0) == StringKind && !r.IsDBNull(1), r.IsDBNull(1) ? "" : r.GetString(1)), defaultValue);
+        fallback?.GetString(key, defaultValue) ?? Read(key, static r => (r.GetInt64(0) == StringKind && !r.IsDBNull(1), r.IsDBNull(1) ? "" : r.GetString(1)), defaultValue);
 
-    public void SetInt(string key, int value) => Write(key, IntKind, (long)value);
+    public void SetInt(string key, int value)
+    {
+        if (fallback is not null)
+            fallback.SetInt(key, value);
+        else
+            Write(key, IntKind, (long)value);
+    }
 
-    public void SetFloat(string key, float value) => Write(key, FloatKind, float.IsNaN(value) ? DBNull.Value : (double)value);
+    public void SetFloat(string key, float value)
+    {
+        if (fallback is not null)
+            fallback.SetFloat(key, value);
+        else
+            Write(key, FloatKind, float.IsNaN(value) ? DBNull.Value : (double)value);
+    }
 
-    public void SetString(string key, string value) => Write(key, StringKind, value ?? string.Empty);
+    public void SetString(string key, string value)
+    {
+        if (fallback is not null)
+            fallback.SetString(key, value);
+        else
+            Write(key, StringKind, value ?? string.Empty);
+    }
 
     public void DeleteKey(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
+        if (fallback is not null)
+        {
+            fallback.DeleteKey(key);
+            return;
+        }
         lock (gate)
         {
             Run("delete", () =>
@@ -161,15 +185,33 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
             }
             catch (SqliteException ex) when (IsDamage(ex) && attempt == 0)
             {
-                Close();
-                MoveAside(ex.Message);
-                OpenOrRecover();
+                if (!TryRecover(ex.Message))
+                    return onError;
             }
             catch (SqliteException ex)
             {
                 Log.Error($"The preference store '{FilePath}' failed a {what}: {ex.Message}");
                 return onError;
             }
+        }
+    }
+
+    /// <summary>Moves a file found damaged while in use aside and opens a fresh one; failing that, keeps values in memory.</summary>
+    private bool TryRecover(string reason)
+    {
+        Close();
+        try
+        {
+            MoveAside(reason);
+            Open();
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or SqliteException or DamagedStoreException)
+        {
+            Close();
+            fallback = new MemoryPreferenceStore();
+            Log.Error($"The preference store '{FilePath}' cannot be replaced ({ex.Message}); preferences are kept in memory for the rest of this run.");
+            return false;
         }
     }
 

@@ -57,6 +57,7 @@ public sealed class DataLoadTests : IDisposable
               "numbers": [3, 1, 2],
               "markers": [{ "ref": "red" }, { "ref": "blue", "component": "SampleBall" }],
               "palette": ["#000000", "#FFFFFF"],
+              "shows": [{ "ref": "red" }, { "asset": "templates/Ball.template.json" }],
               "maybe": null,
               "m_Hidden": 42,
             },
@@ -136,6 +137,7 @@ public sealed class DataLoadTests : IDisposable
         Assert.Equal([3, 1, 2], sink.numbers);
         Assert.Equal([red.GetComponent<SampleBall>()!, blue.GetComponent<SampleBall>()!], sink.markers);
         Assert.Equal([Color.Black, Color.White], sink.palette);
+        Assert.Equal([red.GetComponent<SampleBall>()!, sink.prefabMarker!], sink.shows);
         Assert.Null(sink.maybe);
         Assert.Equal(42, sink.Hidden);
 

@@ -68,6 +68,7 @@ public sealed class KitchenSink : Behaviour
     public int[] numbers = [];
     public List<SampleBall> markers = new();
     public List<Color> palette = new();
+    public List<ISampleShow> shows = new();
     public int? maybe = 5;
 
     [SerializeField]
@@ -79,8 +80,15 @@ public sealed class KitchenSink : Behaviour
     public int Hidden => m_Hidden;
 }
 
-public sealed class SampleBall : Behaviour
+public interface ISampleShow
 {
+    int ColorIndex { get; }
+}
+
+public sealed class SampleBall : Behaviour, ISampleShow
+{
+    public int ColorIndex => colorIndex;
+
     public int colorIndex;
     public string note = "";
 }
@@ -121,4 +129,9 @@ public sealed class CountedPart : Component
     public static int Made;
 
     public CountedPart() => Interlocked.Increment(ref Made);
+}
+
+public static class Outer
+{
+    public sealed class InnerPart : Component;
 }
