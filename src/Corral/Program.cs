@@ -8,7 +8,7 @@ namespace Corral;
 
 public static class Program
 {
-    private static readonly HashSet<string> Flags = new() { "help", "version", "headless" };
+    private static readonly HashSet<string> Flags = new() { "help", "version" };
     private static readonly HashSet<string> Valued = new() { "data-dir", "frames", "frame-time" };
     private static readonly HashSet<string> Commands = new() { "headless" };
 
