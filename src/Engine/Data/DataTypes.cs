@@ -17,7 +17,7 @@ public sealed class DataTypes
     private readonly HashSet<Assembly> scanned = new();
     private readonly Dictionary<string, List<Type>> byName = new(StringComparer.Ordinal);
 
-    /// <summary>Types of every assembly loaded now or later, and of the entry assembly's own references.</summary>
+    /// <summary>Types of every assembly loaded now or later, and of every assembly beside the program that uses the engine.</summary>
     public static DataTypes Default => DefaultTypes.Value;
 
     /// <summary>Adds the types of an assembly (once; later calls do nothing).</summary>
@@ -117,20 +117,44 @@ public sealed class DataTypes
         var types = new DataTypes();
         // Scanned on the next lookup, not inside the loader's event.
         AppDomain.CurrentDomain.AssemblyLoad += (_, e) => types.pending.Enqueue(e.LoadedAssembly);
-        // The game's assemblies are loaded lazily; pull in what the entry assembly and the engine's
-        // users refer to, so their types can be named before any code has touched them.
-        var visited = new HashSet<string>(StringComparer.Ordinal);
-        if (Assembly.GetEntryAssembly() is { } entry)
-            LoadReferences(entry, visited);
-        string engine = typeof(Component).Assembly.GetName().Name!;
-        foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
-        {
-            if (!assembly.IsDynamic && References(assembly, engine))
-                LoadReferences(assembly, visited);
-        }
+        LoadEngineUsersBesideTheProgram();
         foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
             types.Include(assembly);
         return types;
+    }
+
+    /// <summary>
+    /// The game's assemblies are loaded only when code first touches them, and the executable holds no
+    /// reference to the ones it only wires up, so look beside the program for every assembly built on
+    /// the engine and load it, so its types can be named before any code has used them.
+    /// </summary>
+    private static void LoadEngineUsersBesideTheProgram()
+    {
+        string engine = typeof(Component).Assembly.GetName().Name!;
+        var loaded = AppDomain.CurrentDomain.GetAssemblies().Select(a => a.GetName().Name).ToHashSet(StringComparer.OrdinalIgnoreCase);
+        IEnumerable<string> files;
+        try
+        {
+            files = Directory.EnumerateFiles(AppContext.BaseDirectory, "*.dll").ToList();
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return;
+        }
+        foreach (var file in files)
+        {
+            var name = Path.GetFileNameWithoutExtension(file);
+            if (IsPlatform(name) || loaded.Contains(name) || !ReferencesByMetadata(file, engine))
+                continue;
+            try
+            {
+                Assembly.Load(AssemblyName.GetAssemblyName(file));
+            }
+            catch (Exception ex) when (ex is FileNotFoundException or FileLoadException or BadImageFormatException)
+            {
+                // Not part of this program (a stray file); its types cannot be named.
+            }
+        }
     }
 
     private void IncludePending()
@@ -139,20 +163,26 @@ public sealed class DataTypes
             Include(assembly);
     }
 
-    private static void LoadReferences(Assembly assembly, HashSet<string> visited)
+    /// <summary>Reads an assembly's references without loading it.</summary>
+    private static bool ReferencesByMetadata(string file, string name)
     {
-        foreach (var reference in assembly.GetReferencedAssemblies())
+        try
         {
-            if (reference.Name is not { } name || IsPlatform(name) || !visited.Add(name))
-                continue;
-            try
+            using var stream = File.OpenRead(file);
+            using var pe = new System.Reflection.PortableExecutable.PEReader(stream);
+            if (!pe.HasMetadata)
+                return false;
+            var metadata = System.Reflection.Metadata.PEReaderExtensions.GetMetadataReader(pe);
+            foreach (var handle in metadata.AssemblyReferences)
             {
-                LoadReferences(Assembly.Load(reference), visited);
+                if (metadata.StringComparer.Equals(metadata.GetAssemblyReference(handle).Name, name))
+                    return true;
             }
-            catch (Exception ex) when (ex is FileNotFoundException or FileLoadException or BadImageFormatException)
-            {
-                // An optional reference that is not deployed; its types cannot be named.
-            }
+            return false;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or BadImageFormatException or InvalidOperationException)
+        {
+            return false;
         }
     }
 

@@ -1,4 +1,4 @@
-namespace Corral.Engine.Tests;
+namespace Corral.Engine.Tests.MathTests;
 
 public sealed class AnimationCurveTests
 {
