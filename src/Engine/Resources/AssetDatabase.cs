@@ -229,7 +229,7 @@ public sealed class AssetDatabase
             return templates.ContainsKey(normalized) || assets.ContainsKey(normalized) || scenes.ContainsKey(normalized);
     }
 
-    /// <summary>Forgets every loaded file, so the next load reads the files again.</summary>
+    /// <summary>Forgets every loaded file, so the next load reads the files again (scenes registered earlier keep what they read).</summary>
     public void ClearCache()
     {
         lock (gate)
