@@ -2,6 +2,7 @@ using System.Reflection;
 using Corral.Engine;
 using Corral.Engine.Hosting;
 using Corral.Engine.Logging;
+using Corral.Engine.Prefs;
 
 namespace Corral;
 
@@ -73,12 +74,35 @@ public static class Program
         Logger.Shared = log;
 
         var world = new World(log);
+        var prefs = SqlitePreferenceStore.OpenInFolder(dataDir, log);
+        using var prefsFile = prefs as IDisposable;
+        PlayerPrefs.Store = prefs;
+        if (!OpenAssets(world, log))
+            return 1;
         world.Scenes.Register("Empty", static _ => { });
         world.LoadSceneNow("Empty");
         var host = new HeadlessHost(world, frameTime);
         host.Frames(frames);
         log.Info($"Ran {frames} frames headless ({world.Time.GameTimeExact:0.###} s of game time).");
         return 0;
+    }
+
+    /// <summary>Opens the assets folder found from the program's place and registers the authored scenes.</summary>
+    private static bool OpenAssets(World world, Logger log)
+    {
+        try
+        {
+            var assets = new AssetDatabase(AssetPaths.LocateOrThrow(), log: log);
+            Resources.Database = assets;
+            ProjectSettings.Current = assets.Settings;
+            assets.RegisterScenes(world);
+            return true;
+        }
+        catch (Exception ex) when (ex is DirectoryNotFoundException or Engine.Data.DataLoadException)
+        {
+            log.Error(ex.Message);
+            return false;
+        }
     }
 
     private static FileSink? OpenLog(string dataDir)
