@@ -61,6 +61,9 @@ public static class Program
         }
     }
 
+    /// <summary>The scene that runs the levels.</summary>
+    public const string MainScene = "Main";
+
     public static string Version =>
         typeof(Program).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0] ?? "0.0.0";
 
@@ -80,7 +83,8 @@ public static class Program
         if (!OpenAssets(world, log))
             return 1;
         world.Scenes.Register("Empty", static _ => { });
-        world.LoadSceneNow("Empty");
+        // The game scene when it is authored; the empty one keeps a bare assets folder runnable.
+        world.LoadSceneNow(world.Scenes.Contains(MainScene) ? MainScene : "Empty");
         var host = new HeadlessHost(world, frameTime);
         host.Frames(frames);
         log.Info($"Ran {frames} frames headless ({world.Time.GameTimeExact:0.###} s of game time).");

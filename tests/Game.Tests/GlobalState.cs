@@ -1,3 +1,4 @@
+using Corral.Engine;
 using Corral.Engine.Prefs;
 using Corral.Game.Levels;
 using Vantor.Publisher;
@@ -25,10 +26,10 @@ public abstract class GlobalStateTest
         PublisherSdk.Api = Sdk;
         GameManager.ResetStatics();
         GlobalVariableSingleton.ResetStatics();
-        GlobalVariableSingleton.Loader = static _ => null;
+        Resources.Database = null;
     }
 
-    protected MemoryPreferenceStore Store { get; }
+    protected IPreferenceStore Store { get; set; }
 
     protected LocalPublisherSdk Sdk { get; }
 }

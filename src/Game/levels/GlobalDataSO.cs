@@ -32,13 +32,13 @@ public class GlobalDataSO : DataAsset
     /// <summary>Preference key under which the current stage index is saved.</summary>
     public string StagePrefIndexKey = string.Empty;
 
-    public int GroundLayerMask;
+    public LayerMask GroundLayerMask;
 
     /// <summary>Layers of interactable objects, for the spike traps' upward ray casts.</summary>
-    public int InteratableMask;
+    public LayerMask InteratableMask;
 
     /// <summary>Layers of heavy interactable objects, which a bomb does not push.</summary>
-    public int HeavyInterableMask;
+    public LayerMask HeavyInterableMask;
 
-    public int BreakableMask;
+    public LayerMask BreakableMask;
 }

@@ -10,16 +10,16 @@ public class GlobalVariableSingleton : Behaviour
 
     private static GlobalDataSO? instance;
 
-    /// <summary>Loads a resource by path; none when it is missing.</summary>
-    public static Func<string, GlobalDataSO?> Loader { get; set; } = static _ => null;
-
-    /// <summary>The global data asset, or none when the resource is missing (the load is tried again at the next access).</summary>
+    /// <summary>
+    /// The global data asset, or none when the resource is missing (logged; the load is tried again
+    /// at the next access).
+    /// </summary>
     public static GlobalDataSO? Instance
     {
         get
         {
             if (!instance.Exists())
-                instance = Loader(theName);
+                instance = Resources.Load<GlobalDataSO>(theName);
             return instance.Exists() ? instance : null;
         }
     }

@@ -27,7 +27,14 @@ public static class CommonCoroutine
         return LerpFactorCR(AsAuthored(duration), callback);
     }
 
-    /// <summary>As <see cref="LerpFactor"/>, with each factor passed through <paramref name="timeCurve"/> first (the last call gets the curve at 1).</summary>
+    /// <summary>As <see cref="LerpFactor"/>, with each factor f replaced by the curve's value at f (the last call gets the value at 1).</summary>
+    public static IEnumerator LerpAnimation(float duration, AnimationCurve timeCurve, Action<float> callback)
+    {
+        ArgumentNullException.ThrowIfNull(timeCurve);
+        return LerpAnimation(duration, timeCurve.Evaluate, callback);
+    }
+
+    /// <summary>As <see cref="LerpFactor"/>, with each factor passed through <paramref name="timeCurve"/> first.</summary>
     public static IEnumerator LerpAnimation(float duration, Func<float, float> timeCurve, Action<float> callback)
     {
         ArgumentNullException.ThrowIfNull(timeCurve);

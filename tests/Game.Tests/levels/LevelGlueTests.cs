@@ -130,19 +130,30 @@ public class LevelGlueTests : GlobalStateTest
     }
 
     [Fact]
-    public void The_global_data_is_loaded_once_from_its_resource_and_a_missing_one_is_tried_again()
+    public void The_global_data_is_loaded_from_its_resource_once_and_a_missing_one_is_tried_again()
     {
-        var paths = new List<string>();
-        GlobalDataSO? available = null;
-        GlobalVariableSingleton.Loader = path => { paths.Add(path); return available; };
+        var root = Path.Combine(Path.GetTempPath(), "corral-assets-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(root, "resources"));
+            File.WriteAllText(Path.Combine(root, ProjectSettings.FileName), """{ "layers": { "0": "Default", "8": "Ground" }, "tags": ["Ball"] }""");
+            var log = new Corral.Engine.Logging.MemorySink();
+            Resources.Database = new AssetDatabase(root, log: new Corral.Engine.Logging.Logger(log));
 
-        Assert.Null(GlobalVariableSingleton.Instance);
-        Assert.Null(GlobalVariableSingleton.Instance);
-        available = new GlobalDataSO { BallsTag = "Ball" };
-        var data = GlobalVariableSingleton.Instance;
-        Assert.Same(data, GlobalVariableSingleton.Instance);
+            Assert.Null(GlobalVariableSingleton.Instance);
+            Assert.Contains(log.Entries, e => e.Message.Contains("No resource 'Global_Variables_Data'"));
+            File.WriteAllText(Path.Combine(root, "resources", "Global_Variables_Data.asset.json"),
+                """{ "type": "GlobalDataSO", "BallsTag": "Ball", "GroundLayerMask": ["Ground"] }""");
+            var data = GlobalVariableSingleton.Instance;
+            Resources.Database = null; // from now on only the cache can answer
+            Assert.Same(data, GlobalVariableSingleton.Instance);
 
-        Assert.Equal("Ball", data!.BallsTag);
-        Assert.Equal(new[] { "Global_Variables_Data", "Global_Variables_Data", "Global_Variables_Data" }, paths);
+            Assert.Equal("Ball", data!.BallsTag);
+            Assert.Equal(1 << 8, (int)data.GroundLayerMask);
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
     }
 }

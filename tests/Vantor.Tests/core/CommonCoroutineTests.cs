@@ -67,9 +67,11 @@ public class CommonCoroutineTests
     [Fact]
     public void LerpAnimation_shapes_each_factor_with_the_curve()
     {
-        owner.StartCoroutine(CommonCoroutine.LerpAnimation(1f, f => f * f, f => Note(f)));
+        var curve = AnimationCurve.Linear(0f, 1f, 1f, 3f);
+        owner.StartCoroutine(CommonCoroutine.LerpAnimation(1f, curve, f => Note(f)));
+        owner.StartCoroutine(CommonCoroutine.LerpAnimation(1f, f => f * f, f => Note($"sq{f}")));
         host.Frames(5);
-        Assert.Equal(new[] { "0@0", "0.0625@1", "0.25@2", "0.5625@3", "1@4", "1@4" }, calls);
+        Assert.Equal(new[] { "1@0", "sq0@0", "1.5@1", "sq0.0625@1", "2@2", "sq0.25@2", "2.5@3", "sq0.5625@3", "3@4", "3@4", "sq1@4", "sq1@4" }, calls);
     }
 
     [Fact]

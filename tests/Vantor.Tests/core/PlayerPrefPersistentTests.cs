@@ -20,10 +20,9 @@ public class PlayerPrefPersistentTests : GlobalStateTest
         yield return ($"{type}.both", computedBoth(() => $"{type}.both", () => defaultValue));
     }
 
-    private void ReadsAndWritesThroughTheStore<T>(string kind, T defaultValue, T written, Func<string, T> stored,
+    private void ReadsAndWritesThroughTheStore<T>(StoreKind file, T defaultValue, T written, Func<string, T> stored,
         IEnumerable<(string Key, PersitstentValue<T> Value)> variants, Func<string, PersitstentValue<T>> reopen)
     {
-        var file = StoreKind.Make(kind);
         UseStore(file.Open());
         foreach (var (key, value) in variants)
         {
@@ -39,28 +38,41 @@ public class PlayerPrefPersistentTests : GlobalStateTest
 
     [Theory]
     [MemberData(nameof(Kinds))]
-    public void Integers(string kind) => ReadsAndWritesThroughTheStore(kind, -1, 0, k => Store.GetInt(k, 99),
-        Variants<int>("int", -1, (k, d) => new Int(k, d), (k, d) => new Int(k, d), (k, d) => new Int(k, d), (k, d) => new Int(k, d)),
-        k => new Int(k, 5));
+    public void Integers(string kind)
+    {
+        using var file = StoreKind.Make(kind);
+        ReadsAndWritesThroughTheStore(file, -1, 0, k => Store.GetInt(k, 99),
+            Variants<int>("int", -1, (k, d) => new Int(k, d), (k, d) => new Int(k, d), (k, d) => new Int(k, d), (k, d) => new Int(k, d)),
+            k => new Int(k, 5));
+    }
 
     [Theory]
     [MemberData(nameof(Kinds))]
-    public void Floats(string kind) => ReadsAndWritesThroughTheStore(kind, 1f, 0.25f, k => Store.GetFloat(k, 99f),
-        Variants<float>("float", 1f, (k, d) => new Float(k, d), (k, d) => new Float(k, d), (k, d) => new Float(k, d), (k, d) => new Float(k, d)),
-        k => new Float(k, 5f));
+    public void Floats(string kind)
+    {
+        using var file = StoreKind.Make(kind);
+        ReadsAndWritesThroughTheStore(file, 1f, 0.25f, k => Store.GetFloat(k, 99f),
+            Variants<float>("float", 1f, (k, d) => new Float(k, d), (k, d) => new Float(k, d), (k, d) => new Float(k, d), (k, d) => new Float(k, d)),
+            k => new Float(k, 5f));
+    }
 
     [Theory]
     [MemberData(nameof(Kinds))]
-    public void Strings(string kind) => ReadsAndWritesThroughTheStore(kind, "none", "Ümlaut 'quoted'", k => Store.GetString(k, "?"),
-        Variants<string>("string", "none", (k, d) => new PlayerPrefPersistent.String(k, d), (k, d) => new PlayerPrefPersistent.String(k, d),
-            (k, d) => new PlayerPrefPersistent.String(k, d), (k, d) => new PlayerPrefPersistent.String(k, d)),
-        k => new PlayerPrefPersistent.String(k, "other"));
+    public void Strings(string kind)
+    {
+        using var file = StoreKind.Make(kind);
+        ReadsAndWritesThroughTheStore(file, "none", "Ümlaut 'quoted'", k => Store.GetString(k, "?"),
+            Variants<string>("string", "none", (k, d) => new PlayerPrefPersistent.String(k, d), (k, d) => new PlayerPrefPersistent.String(k, d),
+                (k, d) => new PlayerPrefPersistent.String(k, d), (k, d) => new PlayerPrefPersistent.String(k, d)),
+            k => new PlayerPrefPersistent.String(k, "other"));
+    }
 
     [Theory]
     [MemberData(nameof(Kinds))]
     public void Booleans_are_stored_as_1_and_0(string kind)
     {
-        ReadsAndWritesThroughTheStore(kind, true, false, k => Store.GetInt(k, 99) == 1,
+        using var file = StoreKind.Make(kind);
+        ReadsAndWritesThroughTheStore(file, true, false, k => Store.GetInt(k, 99) == 1,
             Variants<bool>("bool", true, (k, d) => new PlayerPrefPersistent.Boolean(k, d), (k, d) => new PlayerPrefPersistent.Boolean(k, d),
                 (k, d) => new PlayerPrefPersistent.Boolean(k, d), (k, d) => new PlayerPrefPersistent.Boolean(k, d)),
             k => new PlayerPrefPersistent.Boolean(k, true));

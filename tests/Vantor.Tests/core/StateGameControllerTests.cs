@@ -190,7 +190,7 @@ public class StateGameControllerTests : GlobalStateTest
     [MemberData(nameof(Kinds))]
     public void Past_the_end_the_random_replay_is_stable_across_a_restart_of_the_app(string kind)
     {
-        var file = StoreKind.Make(kind);
+        using var file = StoreKind.Make(kind);
         UseStore(file.Open());
         Store.SetInt(Saved, 2); // three levels done: index 3 is past the end of the list
         var firstDraw = new FixedDraw(1);
