@@ -39,7 +39,7 @@ public sealed class MainSceneTests : GlobalStateTest, IDisposable
     public void The_main_scene_plays_the_first_level_and_carries_the_game_wide_data()
     {
         var (host, controller) = Launch();
-        host.Frame();
+        host.Frames(2); // the load asked for in the first frame finishes in the second
 
         Assert.Equal(StateGameController.State.Playing, controller.CurrentState);
         Assert.Equal("Level 1", controller.CurrentSession!.LevelController.ObjectName);
@@ -58,7 +58,7 @@ public sealed class MainSceneTests : GlobalStateTest, IDisposable
     public void Progress_made_in_one_run_picks_the_level_of_the_next_run()
     {
         var (host, controller) = Launch();
-        host.Frame();
+        host.Frames(2);
         var level = (CustomLevelController)controller.CurrentSession!.LevelController;
         level.LevelState = CustomLevelController.State.Win;
         level.EndLevel();
@@ -67,7 +67,7 @@ public sealed class MainSceneTests : GlobalStateTest, IDisposable
 
         // Next run of the app: past the end of the one-level list the level is replayed, numbered 2.
         (host, controller) = Launch();
-        host.Frame();
+        host.Frames(2);
         Assert.Equal(StateGameController.State.Playing, controller.CurrentState);
         Assert.Equal(new[] { PublisherEvent.LevelStarted, PublisherEvent.LevelCompleted, PublisherEvent.LevelStarted }, Sdk.Notifications.Select(n => n.Kind));
         Assert.Equal(2, Sdk.Notifications[^1].LevelNumber);

@@ -14,9 +14,9 @@ public class StateGameControllerTests : GlobalStateTest
         var loop = new GameLoop(Levels.Storage(3));
         Assert.Equal(StateGameController.State.Prepare, loop.Controller.CurrentState);
 
-        loop.Host.Frame();
+        loop.Host.Frames(2); // the load asked for in the first frame finishes in the second
 
-        Assert.Equal(new[] { "Playing@1 saved=-1" }, loop.States);
+        Assert.Equal(new[] { "Playing@2 saved=-1" }, loop.States);
         Assert.Equal("Level 0", loop.LevelName);
         Assert.Equal(new[] { Started(1) }, Sent(Sdk));
         Assert.Same(loop.Level.GameObject, loop.World.Find("Level 0"));
@@ -29,8 +29,8 @@ public class StateGameControllerTests : GlobalStateTest
         Store.SetInt(Saved, 4);
         var loop = new GameLoop(Levels.Storage(10, l => l.endAfter = 0.5f));
 
-        loop.Host.Frames(3); // the level's first frame is frame 1; it ends itself 0.5 s later, in frame 3
-        Assert.Equal(new[] { "Playing@1 saved=4", "GameEnded@3 saved=4" }, loop.States);
+        loop.Host.Frames(3); // the level's first frame is frame 1, its session opens in frame 2; it ends itself 0.5 s later, in frame 3
+        Assert.Equal(new[] { "Playing@2 saved=4", "GameEnded@3 saved=4" }, loop.States);
         Assert.Equal(5, Store.GetInt(Saved));
         Assert.Equal(new[] { Started(6), Completed(6) }, Sent(Sdk));
 
@@ -58,7 +58,7 @@ public class StateGameControllerTests : GlobalStateTest
         loop.Panel.ClickReplay();
         loop.Host.Frames(2);
 
-        Assert.Equal(new[] { "Playing@1 saved=4", "GameEnded@3 saved=4", "Playing@5 saved=4" }, loop.States);
+        Assert.Equal(new[] { "Playing@2 saved=4", "GameEnded@3 saved=4", "Playing@5 saved=4" }, loop.States);
         Assert.Equal(new[] { Started(6), Failed(6), Started(6) }, Sent(Sdk));
         Assert.Equal(4, Store.GetInt(Saved));
         Assert.Same(asset, loop.Controller.CurrentSession!.LevelAsset);
@@ -91,13 +91,13 @@ public class StateGameControllerTests : GlobalStateTest
 
         Assert.False(old.IsAlive);
         Assert.NotSame(old, loop.Level);
-        Assert.Equal(new[] { "Playing@1 saved=-1" }, loop.States);
+        Assert.Equal(new[] { "Playing@2 saved=-1" }, loop.States);
         Assert.Equal(new[] { Started(1), Started(1) }, Sent(Sdk));
 
         old.EndLevel();
         loop.Level.EndLevel();
         loop.Host.Frame();
-        Assert.Equal(new[] { "Playing@1 saved=-1", "GameEnded@5 saved=-1" }, loop.States);
+        Assert.Equal(new[] { "Playing@2 saved=-1", "GameEnded@5 saved=-1" }, loop.States);
         Assert.Equal(0, Store.GetInt(Saved)); // one step for one victory
         Assert.Equal(new[] { Started(1), Started(1), Completed(1) }, Sent(Sdk));
     }
@@ -126,7 +126,7 @@ public class StateGameControllerTests : GlobalStateTest
         var events = new List<string>();
         loop.Controller.Pause(); // before any session: nothing
         loop.Controller.Resume();
-        loop.Host.Frame();
+        loop.Host.Frames(2);
         loop.Level.LevelPaused += _ => events.Add("paused");
         loop.Level.LevelResumed += _ => events.Add("resumed");
 
@@ -139,7 +139,7 @@ public class StateGameControllerTests : GlobalStateTest
         loop.Host.Frame();
 
         Assert.Equal(new[] { "paused", "resumed", "paused" }, events);
-        Assert.Equal(new[] { "Playing@1 saved=-1", "Pause@1 saved=-1", "Playing@1 saved=-1", "Pause@1 saved=-1", "GameEnded@2 saved=-1" }, loop.States);
+        Assert.Equal(new[] { "Playing@2 saved=-1", "Pause@2 saved=-1", "Playing@2 saved=-1", "Pause@2 saved=-1", "GameEnded@3 saved=-1" }, loop.States);
         Assert.Equal(0, Store.GetInt(Saved));
     }
 
@@ -170,7 +170,7 @@ public class StateGameControllerTests : GlobalStateTest
     public void A_level_asset_that_fails_to_load_does_not_block_later_starts()
     {
         var loop = new GameLoop(Levels.Storage(2));
-        loop.Host.Frame();
+        loop.Host.Frames(2); // the first level's load has finished: the next start is not dropped
         var broken = new PrefabBasedLevelAsset { Name = "Broken" };
 
         loop.Controller.StartLevel(broken);
