@@ -24,8 +24,15 @@ public class LevelController : Behaviour
     /// <summary>Raises <see cref="LevelStarted"/>; every listener has run when this returns.</summary>
     public virtual void StartLevel() => LevelStarted?.Invoke(this);
 
+    /// <summary>True once <see cref="EndLevel"/> has been called on this level.</summary>
+    public bool HasEnded { get; private set; }
+
     /// <summary>Raises <see cref="LevelEnded"/>; set the outcome first. Every listener has run when this returns.</summary>
-    public virtual void EndLevel() => LevelEnded?.Invoke(this);
+    public virtual void EndLevel()
+    {
+        HasEnded = true;
+        LevelEnded?.Invoke(this);
+    }
 
     public virtual void PauseLevel() => LevelPaused?.Invoke(this);
 

@@ -142,12 +142,15 @@ public class StateGameController : Behaviour
         currentSession = session;
         CurrentState = State.Playing;
 
-        bool ended = false;
         var controller = session.LevelController;
+        // A level may end before the session listens (in its first frames, while the load wait
+        // hands over); without this the session would wait for an end that already happened.
+        bool ended = controller.HasEnded;
         Action<LevelController> listener = _ => ended = true;
         sessionEndedListener = listener;
         controller.LevelEnded += listener;
-        yield return new WaitUntil(() => ended);
+        if (!ended)
+            yield return new WaitUntil(() => ended);
         controller.LevelEnded -= listener;
         sessionEndedListener = null;
 

@@ -73,7 +73,7 @@ public class StateGameControllerTests : GlobalStateTest
         var loop = new GameLoop(Levels.Storage(3, l => { l.isCountLevelIndex = false; l.endAfter = 0.25f; }));
         loop.Host.Frames(3);
 
-        Assert.Equal(new[] { "Playing@1 saved=-1", "GameEnded@2 saved=-1" }, loop.States);
+        Assert.Equal(new[] { "Playing@2 saved=-1", "GameEnded@2 saved=-1" }, loop.States);
         Assert.Equal(new[] { Started(1) }, Sent(Sdk));
         Assert.False(Store.HasKey(Saved));
     }
