@@ -91,6 +91,41 @@ public sealed class Canvas : Behaviour, IRegistered
         return k > 1e-6f ? k : 1e-6f;
     }
 
+    /// <summary>The enabled root canvases of a world in drawing order: by sorting order, then scene order.</summary>
+    public static List<Canvas> RootCanvasesInDrawOrder(World world)
+    {
+        var result = new List<Canvas>();
+        foreach (var c in RenderList.Of(world).Canvases)
+        {
+            if (c.IsRoot)
+                result.Add(c);
+        }
+        result.Sort(static (a, b) => a.sortingOrder != b.sortingOrder ? a.sortingOrder.CompareTo(b.sortingOrder) : CompareSceneOrder(a.Transform, b.Transform));
+        return result;
+    }
+
+    /// <summary>Negative when <paramref name="a"/> comes before <paramref name="b"/> in depth-first scene order.</summary>
+    internal static int CompareSceneOrder(Transform a, Transform b)
+    {
+        var pa = SiblingPath(a);
+        var pb = SiblingPath(b);
+        for (int i = 0; i < Math.Min(pa.Count, pb.Count); i++)
+        {
+            if (pa[i] != pb[i])
+                return pa[i].CompareTo(pb[i]);
+        }
+        return pa.Count.CompareTo(pb.Count);
+    }
+
+    private static List<int> SiblingPath(Transform t)
+    {
+        var path = new List<int>();
+        for (var p = t; p is not null; p = p.Parent)
+            path.Add(p.GetSiblingIndex());
+        path.Reverse();
+        return path;
+    }
+
     /// <summary>A window point (pixels) in canvas units.</summary>
     public Vector2 ScreenToCanvasPoint(Vector2 screen) => screen / ScaleFactor;
 

@@ -26,9 +26,6 @@ public sealed class EventSystem : Behaviour, IRegistered
     private readonly List<RaycastResult> hits = new();
 
     [NonSerialized]
-    private readonly List<(Canvas Canvas, int Order)> canvasOrder = new();
-
-    [NonSerialized]
     private PointerEventData? press;
 
     [NonSerialized]
@@ -72,17 +69,10 @@ public sealed class EventSystem : Behaviour, IRegistered
         results.Clear();
         if (World is not { } world)
             return;
-        canvasOrder.Clear();
-        var canvases = RenderList.Of(world).Canvases;
-        for (int i = 0; i < canvases.Count; i++)
+        var canvases = Canvas.RootCanvasesInDrawOrder(world);
+        for (int ci = canvases.Count - 1; ci >= 0; ci--)
         {
-            if (canvases[i].IsRoot)
-                canvasOrder.Add((canvases[i], canvases[i].sortingOrder));
-        }
-        // Higher sorting order first; among equals the one drawn later (later in the hierarchy) first.
-        canvasOrder.Sort(static (a, b) => a.Order != b.Order ? b.Order.CompareTo(a.Order) : CompareHierarchy(b.Canvas.Transform, a.Canvas.Transform));
-        foreach (var (canvas, _) in canvasOrder)
-        {
+            var canvas = canvases[ci];
             var items = canvas.CollectItems();
             var p = canvas.ScreenToCanvasPoint(screen);
             for (int i = items.Count - 1; i >= 0; i--)
@@ -220,26 +210,4 @@ public sealed class EventSystem : Behaviour, IRegistered
     }
 
     private static bool IsLive(Component c) => c.IsAlive && (c is not Behaviour b || b.IsActiveAndEnabled) && c.GameObject.ActiveInHierarchy;
-
-    /// <summary>Negative when <paramref name="a"/> comes before <paramref name="b"/> in depth-first scene order.</summary>
-    private static int CompareHierarchy(Transform a, Transform b)
-    {
-        var pa = Path(a);
-        var pb = Path(b);
-        for (int i = 0; i < Math.Min(pa.Count, pb.Count); i++)
-        {
-            if (pa[i] != pb[i])
-                return pa[i].CompareTo(pb[i]);
-        }
-        return pa.Count.CompareTo(pb.Count);
-    }
-
-    private static List<int> Path(Transform t)
-    {
-        var path = new List<int>();
-        for (var p = t; p is not null; p = p.Parent)
-            path.Add(p.GetSiblingIndex());
-        path.Reverse();
-        return path;
-    }
 }
