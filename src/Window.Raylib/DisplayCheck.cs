@@ -8,8 +8,12 @@ namespace Corral.Window.Raylib;
 /// </summary>
 public static class DisplayCheck
 {
-    /// <summary>What stops a window from opening, or null when one can be opened.</summary>
-    public static string? Problem()
+    private static readonly Lazy<string?> Checked = new(Check, LazyThreadSafetyMode.ExecutionAndPublication);
+
+    /// <summary>What stops a window from opening, or null when one can be opened (checked once per process).</summary>
+    public static string? Problem() => Checked.Value;
+
+    private static string? Check()
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
             return null;
