@@ -40,7 +40,7 @@ internal sealed class SurfaceShader
 /// <summary>The programs of the renderer: surfaces (toon, lit, unlit; each plain and instanced), passes and canvas shapes.</summary>
 internal sealed class ShaderSet : IDisposable
 {
-    private const string VertexPlain = """
+    internal const string VertexPlain = """
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
@@ -60,7 +60,7 @@ internal sealed class ShaderSet : IDisposable
         }
         """;
 
-    private const string VertexInstanced = """
+    internal const string VertexInstanced = """
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
@@ -83,7 +83,7 @@ internal sealed class ShaderSet : IDisposable
         }
         """;
 
-    private const string FragmentToon = """
+    internal const string FragmentToon = """
         #version 330
         in vec3 fragPosition;
         in vec3 fragNormal;

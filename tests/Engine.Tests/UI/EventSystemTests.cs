@@ -169,6 +169,26 @@ public class EventSystemTests
         Assert.Equal(button.disabledColor, image.Tint);
     }
 
+    [Fact]
+    public void A_copied_panel_keeps_its_layout_and_its_button_works_on_its_own()
+    {
+        var panel = scene.Box("panel", 100, 100, 600, 400);
+        var button = scene.Button("ok", 50, 50, 200, 100, clicks, panel);
+        var copy = scene.World.Instantiate(panel.GameObject, scene.Canvas.Transform);
+        var copyRect = (RectTransform)copy.Transform;
+        copyRect.AnchoredPosition = new Vector2(100, 1000);
+        var copyButton = copy.GetComponentInChildren<Button>()!;
+        copyButton.onClick.AddListener(() => clicks.Add("copy"));
+        scene.Host.Frame();
+
+        Assert.Equal(new Rect(150, 1050, 200, 100), ((RectTransform)copyButton.Transform).CanvasRect);
+        Assert.Same(copyButton.GetComponent<Image>(), copyButton.targetGraphic);
+        scene.Tap(new Vector2(200, 1100));
+        scene.Tap(new Vector2(200, 200));
+        Assert.Equal(new[] { "copy", "ok" }, clicks);
+        Assert.Equal(1, button.onClick.ListenerCount);
+    }
+
     private sealed class Throws : Behaviour, IPointerClickHandler
     {
         public void OnPointerClick(PointerEventData data) => throw new InvalidOperationException("boom");
