@@ -45,7 +45,7 @@ public static class DemoScene
 
         var sun = world.CreateObject("Sun");
         sun.Transform.Forward = Vector3.Normalize(new Vector3(0.55f, -1f, 0.45f));
-        sun.AddComponent<DirectionalLight>().ambient = 0.62f;
+        sun.AddComponent<DirectionalLight>().ambient = 0.74f;
 
         BuildBoard(world);
         BuildBalls(world);

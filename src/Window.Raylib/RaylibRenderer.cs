@@ -409,11 +409,20 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             var col = pe.ColorOf(p);
             if (col.A <= 0.003f)
                 continue;
-            Dot(tex, p.Position, size * 0.5f, pe.look == ParticleLook.Square ? p.Rotation : 0f, col.ToRl());
+            if (pe.look == ParticleLook.Square)
+            {
+                // Confetti tumbles: the quad narrows and widens as it turns.
+                float flutter = 0.25f + 0.75f * MathF.Abs(MathF.Cos(p.Rotation * 0.6f * MathF.PI / 180f));
+                Dot(tex, p.Position, size * 0.5f, p.Rotation, col.ToRl(), flutter);
+            }
+            else
+            {
+                Dot(tex, p.Position, size * 0.5f, 0f, col.ToRl());
+            }
         }
     }
 
-    private void Dot(RL.Texture2D tex, Vector3 centre, float half, float rotationDegrees, RL.Color c)
+    private void Dot(RL.Texture2D tex, Vector3 centre, float half, float rotationDegrees, RL.Color c, float widthFactor = 1f)
     {
         var r = camRight;
         var u = camUp;
@@ -423,7 +432,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             float cos = MathF.Cos(a), sin = MathF.Sin(a);
             (r, u) = (r * cos + u * sin, u * cos - r * sin);
         }
-        r *= half;
+        r *= half * widthFactor;
         u *= half;
         Quad.Draw(tex.Id, centre - r + u, centre - r - u, centre + r - u, centre + r + u, c);
     }

@@ -132,11 +132,12 @@ internal sealed class ShaderSet : IDisposable
         void main()
         {
             vec3 n = normalize(fragNormal);
-            float d = max(dot(n, normalize(-lightDir)), 0.0);
-            // Wrapped diffuse keeps the dark side soft, as a sunny sky fills it.
-            float light = ambient + (1.0 - ambient) * smoothstep(0.0, 1.0, d);
+            float d = dot(n, normalize(-lightDir));
+            // Wrapped diffuse keeps the dark side soft, and a warm tint keeps it from going grey.
+            float k = smoothstep(-0.3, 0.9, d);
+            vec3 light = mix(vec3(ambient) * vec3(1.0, 0.98, 0.95), lightColor, k);
             vec4 tex = texture(texture0, fragTexCoord * tiling);
-            finalColor = vec4(colMain.rgb * tex.rgb * light * lightColor, colMain.a * tex.a);
+            finalColor = vec4(colMain.rgb * tex.rgb * light, colMain.a * tex.a);
         }
         """;
 
