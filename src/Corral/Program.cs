@@ -2,6 +2,7 @@ using System.Reflection;
 using Corral.Engine;
 using Corral.Engine.Hosting;
 using Corral.Engine.Logging;
+using Corral.Engine.Prefs;
 using Corral.Window.Raylib;
 
 namespace Corral;
@@ -68,6 +69,9 @@ public static class Program
         }
     }
 
+    /// <summary>The scene that runs the levels.</summary>
+    public const string MainScene = "Main";
+
     public static string Version =>
         typeof(Program).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0] ?? "0.0.0";
 
@@ -81,8 +85,14 @@ public static class Program
         Logger.Shared = log;
 
         var world = new World(log);
+        var prefs = SqlitePreferenceStore.OpenInFolder(dataDir, log);
+        using var prefsFile = prefs as IDisposable;
+        PlayerPrefs.Store = prefs;
+        if (!OpenAssets(world, log))
+            return 1;
         world.Scenes.Register("Empty", static _ => { });
-        world.LoadSceneNow("Empty");
+        // The game scene when it is authored; the empty one keeps a bare assets folder runnable.
+        world.LoadSceneNow(world.Scenes.Contains(MainScene) ? MainScene : "Empty");
         var host = new HeadlessHost(world, frameTime);
         host.Frames(frames);
         log.Info($"Ran {frames} frames headless ({world.Time.GameTimeExact:0.###} s of game time).");
@@ -106,7 +116,12 @@ public static class Program
         Logger.Shared = log;
 
         var world = new World(log);
-        // The demo stands in for the game until the game's scenes exist.
+        var prefs = SqlitePreferenceStore.OpenInFolder(dataDir, log);
+        using var prefsFile = prefs as IDisposable;
+        PlayerPrefs.Store = prefs;
+        if (!OpenAssets(world, log))
+            return 1;
+        // The demo stands in for the game until the main scene draws something of its own.
         world.Scenes.Register(DemoScene.Name, DemoScene.Build);
         var options = new WindowOptions
         {
@@ -117,6 +132,24 @@ public static class Program
             ScreenshotPath = screenshot,
         };
         return new WindowHost(world, options).Run(w => w.LoadSceneNow(DemoScene.Name));
+    }
+
+    /// <summary>Opens the assets folder found from the program's place and registers the authored scenes.</summary>
+    private static bool OpenAssets(World world, Logger log)
+    {
+        try
+        {
+            var assets = new AssetDatabase(AssetPaths.LocateOrThrow(), log: log);
+            Resources.Database = assets;
+            ProjectSettings.Current = assets.Settings;
+            assets.RegisterScenes(world);
+            return true;
+        }
+        catch (Exception ex) when (ex is DirectoryNotFoundException or Engine.Data.DataLoadException)
+        {
+            log.Error(ex.Message);
+            return false;
+        }
     }
 
     private static FileSink? OpenLog(string dataDir)

@@ -74,6 +74,7 @@ public class ExecutableTests
             Assert.Equal(0, r.Code);
             Assert.Contains("Ran 30 frames headless (0.5 s", r.Err);
             Assert.Contains("Ran 30 frames", File.ReadAllText(Path.Combine(dir, "corral.log")));
+            Assert.Contains("Publisher SDK: level 1 started.", r.Err); // the main scene started the first level
         }
         finally
         {

@@ -60,7 +60,8 @@ public sealed class RoutineScheduler
         for (int i = 0; i < count; i++)
         {
             var co = running[i];
-            if (!co.IsDone && IsReady(co))
+            // A routine that parked during this frame's hooks waits for the next frame, whatever it waits on.
+            if (!co.IsDone && co.ParkedFrame != time.FrameCount && IsReady(co))
                 Step(co);
         }
         running.RemoveAll(static c => c.IsDone);
@@ -135,6 +136,7 @@ public sealed class RoutineScheduler
     /// <summary>Records what the routine waits for; returns false when it should step again at once (a nested routine was pushed).</summary>
     private bool Park(Coroutine co, object? instruction)
     {
+        co.ParkedFrame = time.FrameCount;
         co.Condition = null;
         co.Awaited = null;
         co.Custom = null;

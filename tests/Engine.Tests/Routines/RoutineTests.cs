@@ -148,3 +148,39 @@ public class RoutineTests
         Assert.Empty(log);
     }
 }
+
+public class RoutineStartedInsideAFrameTests
+{
+    private sealed class Starter : Behaviour
+    {
+        public readonly List<string> Seen = new();
+        public Func<IEnumerator>? Routine;
+
+        protected override void Update()
+        {
+            if (Routine is { } r)
+            {
+                Routine = null;
+                StartCoroutine(r());
+            }
+        }
+    }
+
+    [Fact]
+    public void A_routine_started_in_a_hook_resumes_on_the_next_frame()
+    {
+        var host = new HeadlessHost();
+        var s = host.World.CreateObject("s").AddComponent<Starter>();
+        IEnumerator Routine()
+        {
+            s.Seen.Add($"first@{host.World.Time.FrameCount}");
+            yield return null;
+            s.Seen.Add($"second@{host.World.Time.FrameCount}");
+            yield return new WaitUntil(() => true);
+            s.Seen.Add($"third@{host.World.Time.FrameCount}");
+        }
+        s.Routine = Routine;
+        host.Frames(4);
+        Assert.Equal(new[] { "first@1", "second@2", "third@3" }, s.Seen);
+    }
+}
