@@ -173,6 +173,11 @@ public static class DemoScene
             p.sizeOverLifeEnd = 0.6f;
             p.colorOverLifeEnd = Color.White.WithAlpha(0f);
             p.startColors = Palette.Select(c => c.Main).Append(Color.White).ToList();
+            var pop = fx.AddComponent<AudioSource>();
+            pop.playOnAwake = false;
+            pop.clip = Synth.Pop();
+            pop.Volume = 0.5f;
+            fx.AddComponent<PopOnBurst>();
         }
     }
 
@@ -322,6 +327,20 @@ public static class DemoScene
             float h = MathF.Max(0f, MathF.Sin(Time.GameTime * 2.2f + phase)) * 0.45f;
             var p = Transform.Position;
             Transform.Position = new Vector3(p.X, baseY + h, p.Z);
+        }
+    }
+
+    /// <summary>Plays the object's sound each time its confetti bursts.</summary>
+    private sealed class PopOnBurst : Behaviour
+    {
+        private float last = float.MaxValue;
+
+        protected override void LateUpdate()
+        {
+            var fx = GetComponent<ParticleEffect>()!;
+            if (fx.CycleTime < last)
+                GetComponent<AudioSource>()!.Play();
+            last = fx.CycleTime;
         }
     }
 

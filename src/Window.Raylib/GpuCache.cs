@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Corral.Engine.Logging;
 using Corral.Engine.Rendering;
 
