@@ -17,7 +17,12 @@ public static class Exe
         if (env is not null)
         {
             foreach (var (k, v) in env)
-                psi.Environment[k] = v;
+            {
+                if (v is null)
+                    psi.Environment.Remove(k);
+                else
+                    psi.Environment[k] = v;
+            }
         }
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
@@ -49,6 +54,9 @@ public class ExecutableTests
     [InlineData("frobnicate", "Unknown command 'frobnicate'")]
     [InlineData("headless --frames", "--frames needs a value")]
     [InlineData("headless --frames lots", "--frames wants a whole number")]
+    [InlineData("--screenshot shot.jpg", "--screenshot wants a file name ending in .png")]
+    [InlineData("--width 5", "--width wants a whole number from 180")]
+    [InlineData("demo --frame-time 1/60", "--frame-time is for headless runs")]
     public void Bad_arguments_are_named_and_exit_two(string args, string message)
     {
         var r = Exe.Run(args.Split(' '));
