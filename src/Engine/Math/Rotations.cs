@@ -23,7 +23,7 @@ public static class Rotations
         // Rotation matrix entries for R = Ry * Rx * Rz (column vectors).
         float sinX = 2f * (q.W * q.X - q.Y * q.Z);
         float x, y, z;
-        if (MathF.Abs(sinX) >= 0.99999f)
+        if (MathF.Abs(sinX) >= 0.999999f)
         {
             // Gimbal lock: fold roll into yaw.
             x = MathF.CopySign(MathF.PI / 2f, sinX);

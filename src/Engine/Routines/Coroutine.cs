@@ -20,6 +20,7 @@ public sealed class Coroutine
     public bool IsDone { get; private set; }
 
     internal WaitKind Kind;
+    internal long ParkedFrame;
     internal double Deadline;
     internal Func<bool>? Condition;
     internal bool ConditionValue;

@@ -60,7 +60,8 @@ public sealed class RoutineScheduler
         for (int i = 0; i < count; i++)
         {
             var co = running[i];
-            if (!co.IsDone && IsReady(co))
+            // A routine that parked during this frame's hooks waits for the next frame, whatever it waits on.
+            if (!co.IsDone && co.ParkedFrame != time.FrameCount && IsReady(co))
                 Step(co);
         }
         running.RemoveAll(static c => c.IsDone);
@@ -135,6 +136,7 @@ public sealed class RoutineScheduler
     /// <summary>Records what the routine waits for; returns false when it should step again at once (a nested routine was pushed).</summary>
     private bool Park(Coroutine co, object? instruction)
     {
+        co.ParkedFrame = time.FrameCount;
         co.Condition = null;
         co.Awaited = null;
         co.Custom = null;
@@ -145,11 +147,11 @@ public sealed class RoutineScheduler
                 return true;
             case WaitForSeconds w:
                 co.Kind = WaitKind.GameSeconds;
-                co.Deadline = time.GameTimeExact + w.Seconds;
+                co.Deadline = time.GameTimeExact + AsAuthored(w.Seconds);
                 return true;
             case WaitForSecondsRealtime w:
                 co.Kind = WaitKind.RealSeconds;
-                co.Deadline = time.RealTimeExact + w.Seconds;
+                co.Deadline = time.RealTimeExact + AsAuthored(w.Seconds);
                 return true;
             case WaitUntil w:
                 co.Kind = WaitKind.Condition;
@@ -180,6 +182,11 @@ public sealed class RoutineScheduler
                 return true;
         }
     }
+
+    // 0.3f is 0.30000001 as a double: read the float as the decimal a designer wrote, so a wait of
+    // 0.3 s ends on the frame where 0.3 s have passed rather than one frame later.
+    private static double AsAuthored(float seconds) =>
+        float.IsNaN(seconds) ? 0 : MathF.Abs(seconds) < 1e9f ? (double)(decimal)seconds : seconds;
 
     private void Fail(Coroutine co, Exception ex)
     {

@@ -101,7 +101,7 @@ public abstract class Behaviour : Component
             if (enabled == value)
                 return;
             enabled = value;
-            if (GameObject.World is { } world && Awoken)
+            if (World is { } world && Awoken)
                 world.RefreshBehaviour(this);
         }
     }

@@ -224,7 +224,7 @@ public class Transform : Component
             Transform? next = null;
             foreach (var c in current.children)
             {
-                if (c.Name == part && c.IsAlive)
+                if (c.GameObject.Name == part && c.IsAlive)
                 {
                     next = c;
                     break;

@@ -1,0 +1,321 @@
+using System.Globalization;
+using Corral.Engine.Logging;
+using Microsoft.Data.Sqlite;
+
+namespace Corral.Engine.Prefs;
+
+/// <summary>
+/// The preference store in one SQLite file (prefs.db in the player's data folder). Each value keeps
+/// its type. Every write is its own transaction, synced to disk (write-ahead log, synchronous=FULL)
+/// before the call returns, so killing the process right after a write loses nothing. A file that is
+/// not a database, fails its integrity check or holds a foreign table is moved aside
+/// (prefs.db.damaged-yyyyMMdd-HHmmss) with a warning, and a fresh store is used. Other disk errors
+/// are logged; reads then give the default and writes are lost.
+/// </summary>
+public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
+{
+    public const string FileName = "prefs.db";
+
+    private const long IntKind = 1;
+    private const long FloatKind = 2;
+    private const long StringKind = 3;
+
+    private const int SqliteCorrupt = 11;
+    private const int SqliteNotADatabase = 26;
+
+    private readonly object gate = new();
+    private readonly Logger? log;
+    private readonly TimeProvider clock;
+    private SqliteConnection? connection;
+    private SqliteCommand? select;
+    private SqliteCommand? upsert;
+    private SqliteCommand? delete;
+    private bool disposed;
+    private MemoryPreferenceStore? fallback;
+
+    /// <param name="path">The database file; its folder is created when missing.</param>
+    /// <param name="log">Where damage and disk errors are reported; by default <see cref="Logger.Shared"/>.</param>
+    /// <param name="clock">Stamps the name of a damaged file that is moved aside.</param>
+    /// <exception cref="SqliteException">The file cannot be opened or created (a permission, a full disk).</exception>
+    public SqlitePreferenceStore(string path, Logger? log = null, TimeProvider? clock = null)
+    {
+        FilePath = Path.GetFullPath(path);
+        this.log = log;
+        this.clock = clock ?? TimeProvider.System;
+        if (Path.GetDirectoryName(FilePath) is { } folder)
+            Directory.CreateDirectory(folder);
+        lock (gate)
+            OpenOrRecover();
+    }
+
+    public string FilePath { get; }
+
+    /// <summary>Where the last damaged file was moved, or null when none was.</summary>
+    public string? MovedAsidePath { get; private set; }
+
+    private Logger Log => log ?? Logger.Shared;
+
+    /// <summary>
+    /// The store in <paramref name="dataFolder"/>, or a store in memory (with an error in the log) when
+    /// no file can be kept there, so the game still runs.
+    /// </summary>
+    public static IPreferenceStore OpenInFolder(string dataFolder, Logger? log = null)
+    {
+        var path = Path.Combine(dataFolder, FileName);
+        try
+        {
+            return new SqlitePreferenceStore(path, log);
+        }
+        catch (Exception ex) when (ex is SqliteException or IOException or UnauthorizedAccessException)
+        {
+            (log ?? Logger.Shared).Error($"Cannot keep preferences in '{path}' ({ex.Message}); they are kept in memory for this run only.");
+            return new MemoryPreferenceStore();
+        }
+    }
+
+    public bool HasKey(string key) => fallback?.HasKey(key) ?? Read(key, static _ => (true, true), false);
+
+    public int GetInt(string key, int defaultValue = 0) =>
+        fallback?.GetInt(key, defaultValue) ?? Read(key, static r => (r.GetInt64(0) == IntKind && !r.IsDBNull(1), r.IsDBNull(1) ? 0 : (int)r.GetInt64(1)), defaultValue);
+
+    // SQLite keeps NaN as NULL.
+    public float GetFloat(string key, float defaultValue = 0f) =>
+        fallback?.GetFloat(key, defaultValue) ?? Read(key, static r => (r.GetInt64(0) == FloatKind, r.IsDBNull(1) ? float.NaN : (float)r.GetDouble(1)), defaultValue);
+
+    public string GetString(string key, string defaultValue = "") =>
+        fallback?.GetString(key, defaultValue) ?? Read(key, static r => (r.GetInt64(0) == StringKind && !r.IsDBNull(1), r.IsDBNull(1) ? "" : r.GetString(1)), defaultValue);
+
+    public void SetInt(string key, int value)
+    {
+        if (fallback is not null)
+            fallback.SetInt(key, value);
+        else
+            Write(key, IntKind, (long)value);
+    }
+
+    public void SetFloat(string key, float value)
+    {
+        if (fallback is not null)
+            fallback.SetFloat(key, value);
+        else
+            Write(key, FloatKind, float.IsNaN(value) ? DBNull.Value : (double)value);
+    }
+
+    public void SetString(string key, string value)
+    {
+        if (fallback is not null)
+            fallback.SetString(key, value);
+        else
+            Write(key, StringKind, value ?? string.Empty);
+    }
+
+    public void DeleteKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        if (fallback is not null)
+        {
+            fallback.DeleteKey(key);
+            return;
+        }
+        lock (gate)
+        {
+            Run("delete", () =>
+            {
+                delete!.Parameters["$key"].Value = key;
+                delete.ExecuteNonQuery();
+                return true;
+            }, false);
+        }
+    }
+
+    public void Dispose()
+    {
+        lock (gate)
+        {
+            if (disposed)
+                return;
+            disposed = true;
+            Close();
+        }
+    }
+
+    /// <summary>The mapped row for the key; <paramref name="fallback"/> when it is absent or of another type.</summary>
+    private T Read<T>(string key, Func<SqliteDataReader, (bool Matches, T Value)> map, T fallback)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (gate)
+        {
+            return Run("read", () =>
+            {
+                select!.Parameters["$key"].Value = key;
+                using var reader = select.ExecuteReader();
+                if (!reader.Read())
+                    return fallback;
+                var (matches, value) = map(reader);
+                return matches ? value : fallback;
+            }, fallback);
+        }
+    }
+
+    private void Write(string key, long kind, object value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (gate)
+        {
+            Run("write", () =>
+            {
+                upsert!.Parameters["$key"].Value = key;
+                upsert.Parameters["$kind"].Value = kind;
+                upsert.Parameters["$value"].Value = value;
+                upsert.ExecuteNonQuery();
+                return true;
+            }, false);
+        }
+    }
+
+    /// <summary>Runs a statement; damage found now is recovered from once, other errors are logged.</summary>
+    private T Run<T>(string what, Func<T> statement, T onError)
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        for (int attempt = 0; ; attempt++)
+        {
+            try
+            {
+                return statement();
+            }
+            catch (SqliteException ex) when (IsDamage(ex) && attempt == 0)
+            {
+                if (!TryRecover(ex.Message))
+                    return onError;
+            }
+            catch (SqliteException ex)
+            {
+                Log.Error($"The preference store '{FilePath}' failed a {what}: {ex.Message}");
+                return onError;
+            }
+        }
+    }
+
+    /// <summary>Moves a file found damaged while in use aside and opens a fresh one; failing that, keeps values in memory.</summary>
+    private bool TryRecover(string reason)
+    {
+        Close();
+        try
+        {
+            MoveAside(reason);
+            Open();
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or SqliteException or DamagedStoreException)
+        {
+            Close();
+            fallback = new MemoryPreferenceStore();
+            Log.Error($"The preference store '{FilePath}' cannot be replaced ({ex.Message}); preferences are kept in memory for the rest of this run.");
+            return false;
+        }
+    }
+
+    private void OpenOrRecover()
+    {
+        try
+        {
+            Open();
+        }
+        catch (DamagedStoreException ex)
+        {
+            Close();
+            MoveAside(ex.Message);
+            Open();
+        }
+        catch (SqliteException ex) when (IsDamage(ex))
+        {
+            Close();
+            MoveAside(ex.Message);
+            Open();
+        }
+    }
+
+    private void Open()
+    {
+        var connectionString = new SqliteConnectionStringBuilder
+        {
+            DataSource = FilePath,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            // No pool: closing must release the file, so a damaged one can be moved aside.
+            Pooling = false,
+        }.ToString();
+        connection = new SqliteConnection(connectionString);
+        connection.Open();
+        Execute("PRAGMA journal_mode=WAL;");
+        Execute("PRAGMA synchronous=FULL;");
+        var check = Scalar("PRAGMA quick_check;");
+        if (!string.Equals(check, "ok", StringComparison.Ordinal))
+            throw new DamagedStoreException($"integrity check: {check}");
+        Execute("CREATE TABLE IF NOT EXISTS prefs (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value) WITHOUT ROWID;");
+        try
+        {
+            select = Prepare("SELECT kind, value FROM prefs WHERE key = $key;", "$key");
+            upsert = Prepare("INSERT INTO prefs (key, kind, value) VALUES ($key, $kind, $value) ON CONFLICT (key) DO UPDATE SET kind = excluded.kind, value = excluded.value;", "$key", "$kind", "$value");
+            delete = Prepare("DELETE FROM prefs WHERE key = $key;", "$key");
+        }
+        catch (SqliteException ex) when (!IsDamage(ex))
+        {
+            throw new DamagedStoreException($"the file holds a table 'prefs' of another shape ({ex.Message})");
+        }
+    }
+
+    private SqliteCommand Prepare(string sql, params string[] parameters)
+    {
+        var command = connection!.CreateCommand();
+        command.CommandText = sql;
+        foreach (var p in parameters)
+            command.Parameters.Add(new SqliteParameter(p, null));
+        command.Prepare();
+        return command;
+    }
+
+    private void Execute(string sql)
+    {
+        using var command = connection!.CreateCommand();
+        command.CommandText = sql;
+        command.ExecuteNonQuery();
+    }
+
+    private string? Scalar(string sql)
+    {
+        using var command = connection!.CreateCommand();
+        command.CommandText = sql;
+        return Convert.ToString(command.ExecuteScalar(), CultureInfo.InvariantCulture);
+    }
+
+    private void Close()
+    {
+        select?.Dispose();
+        upsert?.Dispose();
+        delete?.Dispose();
+        connection?.Dispose();
+        select = upsert = delete = null;
+        connection = null;
+    }
+
+    private void MoveAside(string reason)
+    {
+        var stamp = clock.GetUtcNow().ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        var aside = $"{FilePath}.damaged-{stamp}";
+        for (int n = 2; File.Exists(aside); n++)
+            aside = $"{FilePath}.damaged-{stamp}-{n}";
+        File.Move(FilePath, aside);
+        // The write-ahead log and its index belong to the damaged file; a fresh store must not replay them.
+        foreach (var suffix in new[] { "-wal", "-shm", "-journal" })
+        {
+            if (File.Exists(FilePath + suffix))
+                File.Move(FilePath + suffix, aside + suffix);
+        }
+        MovedAsidePath = aside;
+        Log.Warning($"The preference store '{FilePath}' is damaged ({reason}); it was moved to '{aside}' and a fresh store is used.");
+    }
+
+    private static bool IsDamage(SqliteException ex) => ex.SqliteErrorCode is SqliteCorrupt or SqliteNotADatabase;
+
+    private sealed class DamagedStoreException(string message) : Exception(message);
+}

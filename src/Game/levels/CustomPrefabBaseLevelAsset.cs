@@ -1,0 +1,64 @@
+using Corral.Engine;
+using Vantor;
+
+namespace Corral.Game.Levels;
+
+/// <summary>
+/// The game's level asset: one template whose root carries a <see cref="CustomLevelController"/>.
+/// Loading instantiates it at its own position and rotation, unloading destroys the instance; both
+/// finish at once.
+/// </summary>
+public class CustomPrefabBaseLevelAsset : LevelAsset
+{
+    [SerializeField] private CustomLevelController? levelPrefab;
+
+    public CustomPrefabBaseLevelAsset()
+    {
+    }
+
+    public CustomPrefabBaseLevelAsset(CustomLevelController levelPrefab)
+    {
+        this.levelPrefab = levelPrefab;
+    }
+
+    public CustomLevelController? LevelPrefab => levelPrefab;
+
+    public override bool CanBeLoadedImmediately() => true;
+
+    public override bool CanBeUnloadedImmediately() => true;
+
+    public override LevelController LoadLevelImmediately(World world)
+    {
+        if (!levelPrefab.Exists())
+            throw new InvalidOperationException($"Level asset '{Name}' has no level template (levelPrefab is empty).");
+        return world.Instantiate(levelPrefab);
+    }
+
+    public override IAsyncLevelLoad LoadLevelAsync(World world) => new AsyncLevelLoad(LoadLevelImmediately(world));
+
+    public override void UnLoadLevelImmediately(LevelController level) => LevelDestroyer.Destroy(level);
+
+    public override IAsyncLevelUnload UnLoadLevelAsync(LevelController level)
+    {
+        LevelDestroyer.Destroy(level);
+        return new AsyncLevelUnload();
+    }
+
+    public sealed class AsyncLevelLoad(LevelController levelController) : IAsyncLevelLoad
+    {
+        private readonly LevelController levelController = levelController;
+
+        public bool Finished() => true;
+
+        public float GetProgress() => 1f;
+
+        public LevelController GetLevelController() => levelController;
+    }
+
+    public sealed class AsyncLevelUnload : IAsyncLevelUnload
+    {
+        public bool Finished() => true;
+
+        public float GetProgress() => 1f;
+    }
+}

@@ -1,0 +1,215 @@
+using Corral.Engine.Audio;
+using Corral.Engine.Logging;
+
+namespace Corral.Window.Raylib;
+
+/// <summary>
+/// Sound through Raylib. Short clips are loaded once and played through aliases (one voice per
+/// source); clips marked for streaming, or long ones, stream. Without a sound card every call is
+/// skipped and the game says once that it runs silently.
+/// </summary>
+public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
+{
+    /// <summary>Clips longer than this stream instead of loading whole.</summary>
+    public const float StreamAfterSeconds = 20f;
+
+    private readonly Logger log;
+    private readonly Dictionary<AudioClip, RL.Sound> sounds = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Voice> voices = new();
+    private bool told;
+
+    public RaylibAudioDevice(Logger log)
+    {
+        this.log = log;
+        RLib.InitAudioDevice();
+        IsAvailable = RLib.IsAudioDeviceReady();
+        if (!IsAvailable)
+            Tell("no audio device could be opened");
+    }
+
+    public bool IsAvailable { get; private set; }
+
+    public IAudioVoice? CreateVoice(AudioClip clip)
+    {
+        if (!IsAvailable)
+        {
+            Tell("no audio device could be opened");
+            return null;
+        }
+        Voice? voice;
+        if (clip.stream || clip.Length > StreamAfterSeconds)
+        {
+            var music = RLib.LoadMusicStreamFromMemory(".wav", clip.ToWav());
+            if (!RLib.IsMusicValid(music))
+            {
+                log.Warning($"Audio: clip '{clip.Name}' could not be opened as a stream; it stays silent.");
+                return null;
+            }
+            voice = new Voice(this, music);
+        }
+        else
+        {
+            if (!sounds.TryGetValue(clip, out var sound))
+            {
+                sound = Load(clip);
+                sounds[clip] = sound;
+            }
+            // An alias of a sound that failed to load crashes the native library: check first.
+            if (!RLib.IsSoundValid(sound))
+                return null;
+            voice = new Voice(this, RLib.LoadSoundAlias(sound));
+        }
+        voices.Add(voice);
+        return voice;
+    }
+
+    public void Update()
+    {
+        if (!IsAvailable)
+            return;
+        foreach (var v in voices)
+            v.Update();
+    }
+
+    private static unsafe RL.Sound Load(AudioClip clip)
+    {
+        var pcm = clip.ToPcm16();
+        var wave = new RL.Wave
+        {
+            SampleCount = (uint)pcm.Length,
+            SampleRate = (uint)clip.SampleRate,
+            SampleSize = 16,
+            Channels = 1,
+            Data = RLib.MemAlloc((uint)(pcm.Length * 2)),
+        };
+        fixed (short* src = pcm)
+            Buffer.MemoryCopy(src, wave.Data, pcm.Length * 2, pcm.Length * 2);
+        var sound = RLib.LoadSoundFromWave(wave);
+        RLib.UnloadWave(wave);
+        return sound;
+    }
+
+    private void Tell(string reason)
+    {
+        if (told)
+            return;
+        told = true;
+        log.Info($"Audio: {reason}; the game runs silently.");
+    }
+
+    public void Dispose()
+    {
+        foreach (var v in voices.ToArray())
+            v.Dispose();
+        foreach (var s in sounds.Values)
+        {
+            if (RLib.IsSoundValid(s))
+                RLib.UnloadSound(s);
+        }
+        sounds.Clear();
+        if (RLib.IsAudioDeviceReady())
+            RLib.CloseAudioDevice();
+        IsAvailable = false;
+    }
+
+    private sealed class Voice : IAudioVoice
+    {
+        private readonly RaylibAudioDevice device;
+        private readonly bool isMusic;
+        private RL.Sound sound;
+        private RL.Music music;
+        private bool loop;
+        private bool playing;
+        private bool disposed;
+
+        public Voice(RaylibAudioDevice device, RL.Sound sound)
+        {
+            this.device = device;
+            this.sound = sound;
+        }
+
+        public Voice(RaylibAudioDevice device, RL.Music music)
+        {
+            this.device = device;
+            this.music = music;
+            isMusic = true;
+        }
+
+        public void Play(bool looping)
+        {
+            if (disposed)
+                return;
+            loop = looping;
+            playing = true;
+            if (isMusic)
+            {
+                music.Looping = looping;
+                RLib.SeekMusicStream(music, 0f);
+                RLib.PlayMusicStream(music);
+            }
+            else
+            {
+                RLib.PlaySound(sound);
+            }
+        }
+
+        public void Stop()
+        {
+            if (disposed)
+                return;
+            playing = false;
+            if (isMusic)
+                RLib.StopMusicStream(music);
+            else
+                RLib.StopSound(sound);
+        }
+
+        public void SetVolume(float volume)
+        {
+            if (disposed)
+                return;
+            if (isMusic)
+                RLib.SetMusicVolume(music, volume);
+            else
+                RLib.SetSoundVolume(sound, volume);
+        }
+
+        public void SetPitch(float pitch)
+        {
+            if (disposed)
+                return;
+            if (isMusic)
+                RLib.SetMusicPitch(music, pitch);
+            else
+                RLib.SetSoundPitch(sound, pitch);
+        }
+
+        public void Update()
+        {
+            if (disposed || !playing)
+                return;
+            if (isMusic)
+                RLib.UpdateMusicStream(music);
+            else if (loop && !RLib.IsSoundPlaying(sound))
+                RLib.PlaySound(sound);
+        }
+
+        public void Dispose()
+        {
+            if (disposed)
+                return;
+            disposed = true;
+            device.voices.Remove(this);
+            if (isMusic)
+            {
+                RLib.StopMusicStream(music);
+                RLib.UnloadMusicStream(music);
+            }
+            else
+            {
+                RLib.StopSound(sound);
+                RLib.UnloadSoundAlias(sound);
+            }
+        }
+    }
+}

@@ -1,0 +1,256 @@
+using System.Numerics;
+using Corral.Engine.Logging;
+
+namespace Corral.Window.Raylib;
+
+/// <summary>A compiled program and the locations of the uniforms the renderer sets.</summary>
+internal sealed class SurfaceShader
+{
+    public RL.Shader Shader;
+    public int ColMain = -1, ColHighlight = -1, ColShadow = -1, LightDir = -1, LightColor = -1, Ambient = -1, ViewPos = -1, Tiling = -1;
+    public RL.Material Material;
+
+    public bool Valid => Shader.Id != 0;
+
+    public void SetColor(int loc, Vector4 value)
+    {
+        if (loc >= 0)
+            RLib.SetShaderValue(Shader, loc, value, RL.ShaderUniformDataType.Vec4);
+    }
+
+    public void SetVec3(int loc, Vector3 value)
+    {
+        if (loc >= 0)
+            RLib.SetShaderValue(Shader, loc, value, RL.ShaderUniformDataType.Vec3);
+    }
+
+    public void SetVec2(int loc, Vector2 value)
+    {
+        if (loc >= 0)
+            RLib.SetShaderValue(Shader, loc, value, RL.ShaderUniformDataType.Vec2);
+    }
+
+    public void SetFloat(int loc, float value)
+    {
+        if (loc >= 0)
+            RLib.SetShaderValue(Shader, loc, value, RL.ShaderUniformDataType.Float);
+    }
+}
+
+/// <summary>The programs of the renderer: surfaces (toon, lit, unlit; each plain and instanced), passes and canvas shapes.</summary>
+internal sealed class ShaderSet : IDisposable
+{
+    internal const string VertexPlain = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        out vec3 fragPosition;
+        out vec3 fragNormal;
+        out vec2 fragTexCoord;
+        void main()
+        {
+            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            fragTexCoord = vertexTexCoord;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    internal const string VertexInstanced = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in mat4 instanceTransform;
+        uniform mat4 mvp;
+        out vec3 fragPosition;
+        out vec3 fragNormal;
+        out vec2 fragTexCoord;
+        void main()
+        {
+            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+            mat3 m = mat3(instanceTransform);
+            // Normal transform of a scaled rotation without a matrix inverse: divide by the squared axis scales.
+            vec3 s2 = vec3(dot(m[0], m[0]), dot(m[1], m[1]), dot(m[2], m[2]));
+            fragPosition = world.xyz;
+            fragNormal = normalize(m * (vertexNormal / max(s2, vec3(1e-8))));
+            fragTexCoord = vertexTexCoord;
+            gl_Position = mvp * world;
+        }
+        """;
+
+    internal const string FragmentToon = """
+        #version 330
+        in vec3 fragPosition;
+        in vec3 fragNormal;
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        uniform vec4 colMain;
+        uniform vec4 colHighlight;
+        uniform vec4 colShadow;
+        uniform vec3 lightDir;
+        uniform vec3 viewPos;
+        uniform vec2 tiling;
+        out vec4 finalColor;
+        void main()
+        {
+            vec3 n = normalize(fragNormal);
+            vec3 l = normalize(-lightDir);
+            vec3 v = normalize(viewPos - fragPosition);
+            float d = dot(n, l);
+            float w = max(fwidth(d), 0.001) * 0.75;
+            float lit = smoothstep(-0.05 - w, -0.05 + w, d);
+            float high = smoothstep(0.5 - w, 0.5 + w, d);
+            vec3 c = mix(colShadow.rgb, colMain.rgb, lit);
+            c = mix(c, colHighlight.rgb, high);
+            float spec = pow(max(dot(n, normalize(l + v)), 0.0), 90.0);
+            float sw = max(fwidth(spec), 0.001);
+            c = mix(c, vec3(1.0), smoothstep(0.45 - sw, 0.45 + sw, spec) * 0.7);
+            float rim = smoothstep(0.72, 0.95, 1.0 - max(dot(n, v), 0.0));
+            c = mix(c, colHighlight.rgb, rim * 0.25 * lit);
+            vec4 tex = texture(texture0, fragTexCoord * tiling);
+            finalColor = vec4(c * tex.rgb, colMain.a * tex.a);
+        }
+        """;
+
+    private const string FragmentLit = """
+        #version 330
+        in vec3 fragPosition;
+        in vec3 fragNormal;
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        uniform vec4 colMain;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform float ambient;
+        uniform vec2 tiling;
+        out vec4 finalColor;
+        void main()
+        {
+            vec3 n = normalize(fragNormal);
+            float d = dot(n, normalize(-lightDir));
+            // Wrapped diffuse keeps the dark side soft, and a warm tint keeps it from going grey.
+            float k = smoothstep(-0.3, 0.9, d);
+            vec3 light = mix(vec3(ambient) * vec3(1.0, 0.98, 0.95), lightColor, k);
+            vec4 tex = texture(texture0, fragTexCoord * tiling);
+            finalColor = vec4(colMain.rgb * tex.rgb * light, colMain.a * tex.a);
+        }
+        """;
+
+    private const string FragmentUnlit = """
+        #version 330
+        in vec3 fragPosition;
+        in vec3 fragNormal;
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        uniform vec4 colMain;
+        uniform vec2 tiling;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 tex = texture(texture0, fragTexCoord * tiling);
+            finalColor = colMain * tex;
+        }
+        """;
+
+    private const string FragmentSaturation = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform float saturation;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 c = texture(texture0, fragTexCoord);
+            float grey = dot(c.rgb, vec3(0.299, 0.587, 0.114));
+            finalColor = vec4(mix(vec3(grey), c.rgb, saturation), c.a) * fragColor;
+        }
+        """;
+
+    /// <summary>A rounded box by its signed distance: texcoords carry the position relative to the centre.</summary>
+    private const string FragmentShape = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform vec2 halfSize;
+        uniform float radius;
+        uniform float softness;
+        out vec4 finalColor;
+        void main()
+        {
+            vec2 q = abs(fragTexCoord) - halfSize + vec2(radius);
+            float d = length(max(q, 0.0)) + min(max(q.x, q.y), 0.0) - radius;
+            float aa = max(fwidth(d), 1e-4);
+            float a = softness > 0.0 ? 1.0 - smoothstep(-softness, softness, d) : clamp(0.5 - d / aa, 0.0, 1.0);
+            finalColor = vec4(fragColor.rgb, fragColor.a * a);
+        }
+        """;
+
+    public SurfaceShader Toon = null!, ToonInstanced = null!, Lit = null!, LitInstanced = null!, Unlit = null!, UnlitInstanced = null!;
+    public RL.Shader Saturation;
+    public int SaturationLoc = -1;
+    public RL.Shader Shape;
+    public int ShapeHalfSize = -1, ShapeRadius = -1, ShapeSoftness = -1;
+
+    public ShaderSet(Logger log)
+    {
+        Toon = Surface(log, "toon", VertexPlain, FragmentToon, false);
+        ToonInstanced = Surface(log, "toon (instanced)", VertexInstanced, FragmentToon, true);
+        Lit = Surface(log, "lit", VertexPlain, FragmentLit, false);
+        LitInstanced = Surface(log, "lit (instanced)", VertexInstanced, FragmentLit, true);
+        Unlit = Surface(log, "unlit", VertexPlain, FragmentUnlit, false);
+        UnlitInstanced = Surface(log, "unlit (instanced)", VertexInstanced, FragmentUnlit, true);
+        Saturation = Load(log, "saturation", null, FragmentSaturation);
+        SaturationLoc = RLib.GetShaderLocation(Saturation, "saturation");
+        Shape = Load(log, "canvas shape", null, FragmentShape);
+        ShapeHalfSize = RLib.GetShaderLocation(Shape, "halfSize");
+        ShapeRadius = RLib.GetShaderLocation(Shape, "radius");
+        ShapeSoftness = RLib.GetShaderLocation(Shape, "softness");
+    }
+
+    private static RL.Shader Load(Logger log, string what, string? vs, string fs)
+    {
+        var shader = RLib.LoadShaderFromMemory(vs, fs);
+        if (!RLib.IsShaderValid(shader))
+            log.Error($"The {what} shader did not compile (see the graphics driver's message above); those surfaces draw with the default shader.");
+        return shader;
+    }
+
+    private static unsafe SurfaceShader Surface(Logger log, string what, string vs, string fs, bool instanced)
+    {
+        var s = new SurfaceShader { Shader = Load(log, what, vs, fs) };
+        if (instanced && s.Valid)
+            s.Shader.Locs[(int)RL.ShaderLocationIndex.MatrixModel] = RLib.GetShaderLocationAttrib(s.Shader, "instanceTransform");
+        s.ColMain = RLib.GetShaderLocation(s.Shader, "colMain");
+        s.ColHighlight = RLib.GetShaderLocation(s.Shader, "colHighlight");
+        s.ColShadow = RLib.GetShaderLocation(s.Shader, "colShadow");
+        s.LightDir = RLib.GetShaderLocation(s.Shader, "lightDir");
+        s.LightColor = RLib.GetShaderLocation(s.Shader, "lightColor");
+        s.Ambient = RLib.GetShaderLocation(s.Shader, "ambient");
+        s.ViewPos = RLib.GetShaderLocation(s.Shader, "viewPos");
+        s.Tiling = RLib.GetShaderLocation(s.Shader, "tiling");
+        s.Material = RLib.LoadMaterialDefault();
+        s.Material.Shader = s.Shader;
+        return s;
+    }
+
+    public IEnumerable<SurfaceShader> Surfaces => new[] { Toon, ToonInstanced, Lit, LitInstanced, Unlit, UnlitInstanced };
+
+    public unsafe void Dispose()
+    {
+        foreach (var s in Surfaces)
+        {
+            if (s.Valid)
+                RLib.UnloadShader(s.Shader);
+            // The default material's maps are ours to free; its shader was unloaded above.
+            RLib.MemFree(s.Material.Maps);
+        }
+        RLib.UnloadShader(Saturation);
+        RLib.UnloadShader(Shape);
+    }
+}

@@ -1,0 +1,154 @@
+using Corral.Engine;
+using Corral.Engine.Audio;
+using Corral.Engine.Input;
+
+namespace Corral.Window.Raylib;
+
+/// <summary>How the window opens and how long it runs.</summary>
+public sealed record WindowOptions
+{
+    public string Title { get; init; } = "Corral";
+
+    /// <summary>Window size in screen units; the phone's portrait shape by default.</summary>
+    public int Width { get; init; } = 540;
+
+    public int Height { get; init; } = 960;
+
+    public bool Fullscreen { get; init; }
+
+    /// <summary>Stop after this many frames (none: until the window is closed).</summary>
+    public int? Frames { get; init; }
+
+    /// <summary>Save the last frame as a PNG here before exiting; frames then take exactly 1/60 s each.</summary>
+    public string? ScreenshotPath { get; init; }
+
+    public int TargetFps { get; init; } = 60;
+}
+
+/// <summary>
+/// Runs a world in a desktop window frame by frame with the real frame times: input from the
+/// window, drawing through <see cref="RaylibRenderer"/>, sound through <see cref="RaylibAudioDevice"/>.
+/// F11 switches between a window and full screen.
+/// </summary>
+public sealed class WindowHost
+{
+    public const int NoDisplayExitCode = 3;
+    public const int WindowFailedExitCode = 4;
+    public const int ScreenshotFailedExitCode = 5;
+
+    private readonly World world;
+    private readonly WindowOptions options;
+
+    public WindowHost(World world, WindowOptions options)
+    {
+        this.world = world;
+        this.options = options;
+    }
+
+    /// <summary>
+    /// Opens the window, runs <paramref name="start"/> (build the first scene there), then frames
+    /// until the window closes or the frame count is reached. Returns the process exit code; with no
+    /// display it prints what to do instead and returns <see cref="NoDisplayExitCode"/>.
+    /// </summary>
+    public int Run(Action<World>? start = null, TextWriter? errors = null)
+    {
+        errors ??= Console.Error;
+        if (DisplayCheck.Problem() is { } problem)
+        {
+            errors.WriteLine(DisplayCheck.Advice(problem));
+            return NoDisplayExitCode;
+        }
+
+        RLib.SetTraceLogLevel(RL.TraceLogLevel.Warning);
+        RLib.SetConfigFlags(RL.ConfigFlags.ResizableWindow | RL.ConfigFlags.VSyncHint | RL.ConfigFlags.HighDpiWindow | RL.ConfigFlags.Msaa4xHint);
+        RLib.InitWindow(Math.Max(64, options.Width), Math.Max(64, options.Height), options.Title);
+        if (!RLib.IsWindowReady())
+        {
+            errors.WriteLine("corral: the window could not be opened (the graphics driver said why above). Try: corral headless --frames N");
+            return WindowFailedExitCode;
+        }
+        RLib.SetWindowMinSize(180, 320);
+        RLib.SetTargetFPS(options.TargetFps);
+        RLib.SetExitKey(RL.KeyboardKey.Null);
+        if (options.Fullscreen)
+            RLib.ToggleBorderlessWindowed();
+
+        var audio = new RaylibAudioDevice(world.Log);
+        var renderer = new RaylibRenderer(world.Log);
+        var previousInput = world.Input.Source;
+        var previousRenderer = world.Renderer;
+        var previousDevice = AudioSystem.Of(world).Device;
+        world.Input.Source = new RaylibInput();
+        world.Renderer = renderer;
+        AudioSystem.Of(world).Device = audio;
+        int code = 0;
+        try
+        {
+            UpdateScreen();
+            start?.Invoke(world);
+            code = Loop(audio);
+        }
+        finally
+        {
+            world.Renderer = previousRenderer;
+            world.Input.Source = previousInput;
+            AudioSystem.Of(world).Device = previousDevice;
+            renderer.Dispose();
+            audio.Dispose();
+            RLib.CloseWindow();
+        }
+        return code;
+    }
+
+    private int Loop(RaylibAudioDevice audio)
+    {
+        bool fixedSteps = options.ScreenshotPath is not null;
+        int frames = options.Frames ?? (fixedSteps ? 30 : int.MaxValue);
+        for (int frame = 0; frame < frames && !RLib.WindowShouldClose(); frame++)
+        {
+            if (RLib.IsKeyPressed(RL.KeyboardKey.F11))
+                RLib.ToggleBorderlessWindowed();
+            UpdateScreen();
+            double dt = fixedSteps || frame == 0 ? 1.0 / 60.0 : RLib.GetFrameTime();
+            RLib.BeginDrawing();
+            world.RunFrame(dt);
+            if (fixedSteps && frame == frames - 1 && !SaveScreenshot(options.ScreenshotPath!))
+            {
+                RLib.EndDrawing();
+                return ScreenshotFailedExitCode;
+            }
+            RLib.EndDrawing();
+            audio.Update();
+        }
+        return 0;
+    }
+
+    private void UpdateScreen()
+    {
+        var dpi = RLib.GetWindowScaleDPI();
+        world.Screen = new ScreenInfo(RLib.GetScreenWidth(), RLib.GetScreenHeight(), dpi.X > 0 ? dpi.X : 1f);
+    }
+
+    private bool SaveScreenshot(string path)
+    {
+        string full = Path.GetFullPath(path);
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            world.Log.Error($"Cannot write the screenshot '{full}': {ex.Message}");
+            return false;
+        }
+        Rlgl.DrawRenderBatchActive();
+        var image = RLib.LoadImageFromScreen();
+        bool ok = RLib.ExportImage(image, full);
+        RLib.UnloadImage(image);
+        if (ok)
+            world.Log.Info($"Screenshot saved to {full} ({RLib.GetRenderWidth()} × {RLib.GetRenderHeight()}).");
+        else
+            world.Log.Error($"Cannot write the screenshot '{full}'.");
+        return ok;
+    }
+}

@@ -1,0 +1,99 @@
+using System.Numerics;
+using Corral.Engine.Hosting;
+using Corral.Engine.Rendering;
+
+namespace Corral.Engine.Tests.Rendering;
+
+public class MaterialAndMeshTests
+{
+    [Fact]
+    public void A_renderer_s_material_is_its_own_copy_made_once()
+    {
+        var host = new HeadlessHost();
+        var shared = Material.Toon(Color.Red, Color.White, Color.Black);
+        var a = host.World.CreateObject("a").AddComponent<MeshRenderer>();
+        var b = host.World.CreateObject("b").AddComponent<MeshRenderer>();
+        a.SharedMaterial = shared;
+        b.SharedMaterial = shared;
+
+        var own = a.Material;
+        own.SetColor(Material.HighlightColor, Color.Blue);
+        own.Color = Color.Green;
+
+        Assert.Same(own, a.Material);
+        Assert.NotSame(shared, own);
+        Assert.Equal(Color.Red, shared.Color);
+        Assert.Equal(Color.White, shared.GetColor(Material.HighlightColor));
+        Assert.Same(shared, b.SharedMaterial);
+        Assert.Same(own, a.SharedMaterial);
+
+        // A copy of the object shares the material until it asks for its own.
+        var copy = host.World.Instantiate(a.GameObject).GetComponent<MeshRenderer>()!;
+        Assert.Same(own, copy.SharedMaterial);
+        Assert.NotSame(own, copy.Material);
+
+        a.SharedMaterial = shared;
+        Assert.NotSame(own, a.Material);
+    }
+
+    [Fact]
+    public void Properties_read_defaults_when_absent()
+    {
+        var m = new Material();
+        Assert.Equal(Color.White, m.GetColor("_Nope"));
+        Assert.Equal(0f, m.GetFloat("_Nope"));
+        Assert.False(m.HasProperty("_Saturation"));
+        Assert.True(Material.Saturation(0.3f).HasProperty("_Saturation"));
+        Assert.Equal(0.3f, Material.Saturation(0.3f).GetFloat(Material.SaturationAmount));
+    }
+
+    [Theory]
+    [InlineData(PrimitiveShape.Sphere)]
+    [InlineData(PrimitiveShape.Box)]
+    [InlineData(PrimitiveShape.Cylinder)]
+    [InlineData(PrimitiveShape.Capsule)]
+    [InlineData(PrimitiveShape.Plane)]
+    public void Built_in_shapes_wind_outwards_and_fit_their_size(PrimitiveShape shape)
+    {
+        var mesh = Primitives.Get(shape)!;
+        Assert.Null(mesh.Validate());
+        var t = mesh.Triangles;
+        for (int i = 0; i < t.Length; i += 3)
+        {
+            var a = mesh.Vertices[t[i]];
+            var b = mesh.Vertices[t[i + 1]];
+            var c = mesh.Vertices[t[i + 2]];
+            var face = Vector3.Cross(b - a, c - a);
+            var normal = mesh.Normals[t[i]] + mesh.Normals[t[i + 1]] + mesh.Normals[t[i + 2]];
+            Assert.True(Vector3.Dot(face, normal) > 0f, $"{shape} triangle {i / 3} faces inwards");
+        }
+        var size = mesh.Bounds.Size;
+        var expected = shape switch
+        {
+            PrimitiveShape.Capsule => new Vector3(1, 2, 1),
+            PrimitiveShape.Plane => new Vector3(1, 0, 1),
+            _ => Vector3.One,
+        };
+        Assert.True(Vector3.Distance(expected, size) < 1e-3f, $"{shape} is {size}");
+    }
+
+    [Theory]
+    [InlineData(new[] { 0, 1, 2, 0, 2 }, "not a multiple of 3")]
+    [InlineData(new[] { 0, 1, 3 }, "uses vertex 3")]
+    public void A_mesh_built_from_bad_arrays_says_what_is_wrong(int[] triangles, string message)
+    {
+        var mesh = new Mesh("bad") { Vertices = new[] { Vector3.Zero, Vector3.UnitX, Vector3.UnitY }, Triangles = triangles };
+        Assert.Contains(message, mesh.Validate());
+        Assert.Contains("'bad'", mesh.Validate());
+    }
+
+    [Fact]
+    public void Recalculated_normals_face_the_winding_side()
+    {
+        var mesh = new Mesh { Vertices = new[] { Vector3.Zero, Vector3.UnitX, -Vector3.UnitZ }, Triangles = new[] { 0, 1, 2 } };
+        mesh.RecalculateNormals();
+        Assert.All(mesh.Normals, n => Assert.Equal(Vector3.UnitY, n));
+        mesh.RecalculateBounds();
+        Assert.Equal(new Vector3(0.5f, 0, -0.5f), mesh.Bounds.Center);
+    }
+}

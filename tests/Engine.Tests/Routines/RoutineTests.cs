@@ -1,0 +1,186 @@
+using System.Collections;
+using Corral.Engine.Hosting;
+using Corral.Engine.Routines;
+
+namespace Corral.Engine.Tests.Routines;
+
+public class RoutineTests
+{
+    private sealed class Host : Behaviour;
+
+    private readonly HeadlessHost host = new(frameTime: 0.1);
+    private readonly Host owner;
+    private readonly List<string> log = new();
+
+    public RoutineTests()
+    {
+        owner = host.World.CreateObject("owner").AddComponent<Host>();
+    }
+
+    /// <summary>Frame number (1-based) at which each step ran.</summary>
+    private string Frame => host.World.Time.FrameCount.ToString();
+
+    private IEnumerator Steps(object? wait, int count = 2)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            log.Add($"step{i}@{Frame}");
+            yield return wait;
+        }
+        log.Add($"end@{Frame}");
+    }
+
+    [Fact]
+    public void First_step_runs_at_start_then_once_per_frame()
+    {
+        owner.StartCoroutine(Steps(null));
+        host.Frames(3);
+        Assert.Equal(new[] { "step0@0", "step1@1", "end@2" }, log);
+    }
+
+    [Theory]
+    [InlineData(1f, 0.3f, "end@3")] // 0.1 s frames: 0.3 s of game time after three frames
+    [InlineData(2f, 0.3f, "end@2")] // twice as fast: 0.4 s after two frames
+    [InlineData(0f, 0.3f, null)]    // time stands still: never
+    [InlineData(1f, 0f, "end@1")]   // a zero wait still yields one frame
+    public void Game_second_waits_follow_the_time_scale(float scale, float seconds, string? expectedEnd)
+    {
+        host.World.Time.TimeScale = scale;
+        owner.StartCoroutine(Steps(new WaitForSeconds(seconds), count: 1));
+        host.Frames(10);
+        if (expectedEnd is null)
+            Assert.Equal(new[] { "step0@0" }, log);
+        else
+            Assert.Equal(new[] { "step0@0", expectedEnd }, log);
+    }
+
+    [Fact]
+    public void Real_second_waits_ignore_the_time_scale()
+    {
+        host.World.Time.TimeScale = 0f;
+        owner.StartCoroutine(Steps(new WaitForSecondsRealtime(0.25f), count: 1));
+        host.Frames(5);
+        Assert.Equal(new[] { "step0@0", "end@3" }, log);
+    }
+
+    [Fact]
+    public void Wait_until_tests_once_per_frame()
+    {
+        int tests = 0;
+        bool open = false;
+        owner.StartCoroutine(Steps(new WaitUntil(() => { tests++; return open; }), count: 1));
+        host.Frames(2);
+        open = true;
+        host.Frames(2);
+        Assert.Equal(new[] { "step0@0", "end@3" }, log);
+        Assert.Equal(3, tests);
+    }
+
+    [Fact]
+    public void Nested_routines_run_inside_their_parent_and_the_parent_resumes_when_they_end()
+    {
+        IEnumerator Parent()
+        {
+            log.Add($"parent@{Frame}");
+            yield return Steps(null, count: 1);
+            log.Add($"parent-again@{Frame}");
+            var other = owner.StartCoroutine(Steps(new WaitForSeconds(0.2f), count: 1));
+            yield return other;
+            log.Add($"parent-done@{Frame}");
+        }
+        owner.StartCoroutine(Parent());
+        host.Frames(5);
+        Assert.Equal(new[] { "parent@0", "step0@0", "end@1", "parent-again@1", "step0@1", "end@3", "parent-done@4" }, log);
+    }
+
+    public static TheoryData<string> Stops => new() { "handle", "stop all", "disable", "destroy", "deactivate", "deactivate parent" };
+
+    [Theory]
+    [MemberData(nameof(Stops))]
+    public void Stopping_ends_the_routine_at_once(string how)
+    {
+        var parent = host.World.CreateObject("parent");
+        owner.Transform.SetParent(parent.Transform);
+        var co = owner.StartCoroutine(Steps(null, count: 5));
+        host.Frame();
+        switch (how)
+        {
+            case "handle": owner.StopCoroutine(co); break;
+            case "stop all": owner.StopAllCoroutines(); break;
+            case "disable": owner.Enabled = false; break;
+            case "destroy": host.World.Destroy(owner); break;
+            case "deactivate": owner.GameObject.SetActive(false); break;
+            case "deactivate parent": parent.SetActive(false); break;
+        }
+        host.Frames(3);
+        Assert.True(co.IsDone);
+        // A destroy is deferred, so the routine still steps in that frame; every other stop is immediate.
+        Assert.Equal(how == "destroy" ? new[] { "step0@0", "step1@1", "step2@2" } : new[] { "step0@0", "step1@1" }, log);
+        Assert.Equal(0, host.World.Routines.RunningCount);
+    }
+
+    [Fact]
+    public void An_exception_ends_only_its_own_routine_and_is_logged_with_the_object_name()
+    {
+        IEnumerator Faulty()
+        {
+            yield return null;
+            throw new InvalidOperationException("bad step");
+        }
+        var faulty = owner.StartCoroutine(Faulty());
+        var healthy = owner.StartCoroutine(Steps(null, count: 3));
+        host.Frames(4);
+        Assert.True(faulty.IsDone);
+        Assert.Contains("end@3", log);
+        var error = Assert.Single(host.World.Log.Problems);
+        Assert.Contains("'owner'", error.Message);
+        Assert.Contains("bad step", error.Message);
+        Assert.True(healthy.IsDone);
+    }
+
+    [Fact]
+    public void A_routine_on_an_inactive_behaviour_never_runs()
+    {
+        owner.Enabled = false;
+        var co = owner.StartCoroutine(Steps(null));
+        host.Frames(2);
+        Assert.True(co.IsDone);
+        Assert.Empty(log);
+    }
+}
+
+public class RoutineStartedInsideAFrameTests
+{
+    private sealed class Starter : Behaviour
+    {
+        public readonly List<string> Seen = new();
+        public Func<IEnumerator>? Routine;
+
+        protected override void Update()
+        {
+            if (Routine is { } r)
+            {
+                Routine = null;
+                StartCoroutine(r());
+            }
+        }
+    }
+
+    [Fact]
+    public void A_routine_started_in_a_hook_resumes_on_the_next_frame()
+    {
+        var host = new HeadlessHost();
+        var s = host.World.CreateObject("s").AddComponent<Starter>();
+        IEnumerator Routine()
+        {
+            s.Seen.Add($"first@{host.World.Time.FrameCount}");
+            yield return null;
+            s.Seen.Add($"second@{host.World.Time.FrameCount}");
+            yield return new WaitUntil(() => true);
+            s.Seen.Add($"third@{host.World.Time.FrameCount}");
+        }
+        s.Routine = Routine;
+        host.Frames(4);
+        Assert.Equal(new[] { "first@1", "second@2", "third@3" }, s.Seen);
+    }
+}

@@ -1,0 +1,107 @@
+using Corral.Engine;
+using Corral.Engine.Hosting;
+using Vantor.Publisher;
+using Vantor.UI;
+
+namespace Vantor.Tests.Core;
+
+/// <summary>A level whose outcome is set in its template; it can end itself after some seconds of game time.</summary>
+public sealed class ScriptedLevel : LevelController
+{
+    public bool victory = true;
+
+    /// <summary>Game seconds from the level's first frame to its end; negative: it never ends by itself.</summary>
+    public float endAfter = -1f;
+
+    private double startedAt;
+    private bool ended;
+
+    public override bool IsVictory() => victory;
+
+    protected override void Start() => startedAt = Time.GameTimeExact;
+
+    protected override void Update()
+    {
+        if (endAfter < 0 || ended || Time.GameTimeExact - startedAt + 1e-9 < endAfter)
+            return;
+        ended = true;
+        EndLevel();
+    }
+}
+
+/// <summary>A random source that returns a fixed position and counts the draws.</summary>
+public sealed class FixedDraw(int position) : Random
+{
+    public int Draws { get; private set; }
+
+    public override int Next(int maxValue)
+    {
+        Draws++;
+        return position;
+    }
+}
+
+public static class Levels
+{
+    /// <summary>A storage of <paramref name="count"/> prefab level assets named "Level 0", "Level 1" …</summary>
+    public static LevelStorage Storage(int count, Action<ScriptedLevel>? setUp = null)
+    {
+        var storage = new LevelStorage { Name = "Levels" };
+        for (int i = 0; i < count; i++)
+            storage.LevelAssets.Add(Asset($"Level {i}", setUp));
+        return storage;
+    }
+
+    public static PrefabBasedLevelAsset Asset(string name, Action<ScriptedLevel>? setUp = null)
+    {
+        var template = new GameObject(name).AddComponent<ScriptedLevel>();
+        setUp?.Invoke(template);
+        return new PrefabBasedLevelAsset(template) { Name = name };
+    }
+}
+
+/// <summary>
+/// The main scene built in code: one object with the game state controller and the loop manager,
+/// a game-over panel, and a journal of every state change with its frame and the saved progress.
+/// </summary>
+public sealed class GameLoop
+{
+    public GameLoop(LevelStorage? storage, double frameTime = 0.25)
+    {
+        Host = new HeadlessHost(frameTime: frameTime);
+        var game = new GameObject("Game");
+        Controller = game.AddComponent<StateGameController>();
+        Controller.LevelStorage = storage;
+        var manager = game.AddComponent<StateBasedGameLoopManager>();
+        var ui = new GameObject("UI");
+        Panel = ui.AddComponent<GameOverUI>();
+        manager.StateUI = ui.AddComponent<StateUIController>();
+        manager.StateUI.GameOverUI = Panel;
+        Controller.StateChanged += () =>
+            States.Add($"{Controller.CurrentState}@{Host.World.Time.FrameCount} saved={Controller.playerAchievedLevel.Value}");
+        Host.World.Add(ui);
+        Host.World.Add(game);
+    }
+
+    public HeadlessHost Host { get; }
+
+    public World World => Host.World;
+
+    public StateGameController Controller { get; }
+
+    public GameOverUI Panel { get; }
+
+    public List<string> States { get; } = new();
+
+    public LevelController Level => Controller.CurrentSession!.LevelController;
+
+    public string LevelName => Controller.CurrentSession!.LevelAsset.Name;
+
+    public static string Started(int n) => $"{PublisherEvent.LevelStarted} {n}";
+
+    public static string Completed(int n) => $"{PublisherEvent.LevelCompleted} {n}";
+
+    public static string Failed(int n) => $"{PublisherEvent.LevelFailed} {n}";
+
+    public static List<string> Sent(LocalPublisherSdk sdk) => sdk.Notifications.Select(n => $"{n.Kind} {n.LevelNumber}").ToList();
+}

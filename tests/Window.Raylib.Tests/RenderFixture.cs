@@ -1,0 +1,120 @@
+using Corral.Engine;
+using Corral.Engine.Logging;
+
+namespace Corral.Window.Raylib.Tests;
+
+/// <summary>A test that draws in a real (hidden) window; skipped, saying why, when there is no display.</summary>
+public sealed class RenderFactAttribute : FactAttribute
+{
+    public RenderFactAttribute()
+    {
+        if (DisplayCheck.Problem() is { } problem)
+            Skip = $"No window here ({problem}); run the tests under xvfb-run to include the drawing tests.";
+    }
+}
+
+/// <summary>One hidden window for the whole collection (the window library holds one per process).</summary>
+public sealed class RenderFixture : IDisposable
+{
+    public const int Width = 320, Height = 480;
+
+    private readonly RaylibRenderer? renderer;
+
+    public RenderFixture()
+    {
+        if (DisplayCheck.Problem() is not null)
+            return;
+        RLib.SetTraceLogLevel(RL.TraceLogLevel.Warning);
+        RLib.SetConfigFlags(RL.ConfigFlags.HiddenWindow);
+        RLib.InitWindow(Width, Height, "Corral tests");
+        Log = new Logger(Sink);
+        renderer = new RaylibRenderer(Log);
+    }
+
+    public MemorySink Sink { get; } = new();
+
+    public Logger Log { get; } = new();
+
+    /// <summary>Runs <paramref name="frames"/> frames of the world in the window and returns the last one's pixels.</summary>
+    public Picture Render(World world, int frames = 1, [System.Runtime.CompilerServices.CallerMemberName] string name = "frame")
+    {
+        world.Renderer = renderer;
+        world.Screen = new ScreenInfo(Width, Height);
+        Picture? picture = null;
+        for (int i = 0; i < frames; i++)
+        {
+            RLib.BeginDrawing();
+            world.RunFrame(1.0 / 60.0);
+            if (i == frames - 1)
+            {
+                Rlgl.DrawRenderBatchActive();
+                var image = RLib.LoadImageFromScreen();
+                string path = Path.Combine(Path.GetTempPath(), $"corral-render-{name}.png");
+                RLib.ExportImage(image, path);
+                picture = Picture.From(image, path);
+                RLib.UnloadImage(image);
+            }
+            RLib.EndDrawing();
+        }
+        world.Renderer = null;
+        return picture!;
+    }
+
+    public void Dispose()
+    {
+        if (renderer is null)
+            return;
+        renderer.Dispose();
+        RLib.CloseWindow();
+    }
+}
+
+[CollectionDefinition(Name)]
+public sealed class RenderCollection : ICollectionFixture<RenderFixture>
+{
+    public const string Name = "window";
+}
+
+/// <summary>Pixels of a frame, top row first.</summary>
+public sealed class Picture
+{
+    private readonly RL.Color[] pixels;
+
+    private Picture(int width, int height, RL.Color[] pixels, string path)
+    {
+        Path = path;
+        Width = width;
+        Height = height;
+        this.pixels = pixels;
+    }
+
+    /// <summary>Where the frame was saved, to look at when a test fails.</summary>
+    public string Path { get; }
+
+    public int Width { get; }
+
+    public int Height { get; }
+
+    public override string ToString() => Path;
+
+    public Color this[int x, int y]
+    {
+        get
+        {
+            var c = pixels[y * Width + x];
+            return Color.FromBytes(c.R, c.G, c.B, c.A);
+        }
+    }
+
+    public static unsafe Picture From(RL.Image image, string path)
+    {
+        var colors = RLib.LoadImageColors(image);
+        var copy = new RL.Color[image.Width * image.Height];
+        for (int i = 0; i < copy.Length; i++)
+            copy[i] = colors[i];
+        RLib.UnloadImageColors(colors);
+        return new Picture(image.Width, image.Height, copy, path);
+    }
+
+    public static float Distance(Color a, Color b) => MathF.Max(MathF.Abs(a.R - b.R), MathF.Max(MathF.Abs(a.G - b.G), MathF.Abs(a.B - b.B)));
+}

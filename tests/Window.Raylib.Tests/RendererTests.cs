@@ -1,0 +1,187 @@
+using System.Numerics;
+using Corral.Engine;
+using Corral.Engine.Hosting;
+using Corral.Engine.Rendering;
+using Corral.Engine.UI;
+
+namespace Corral.Window.Raylib.Tests;
+
+/// <summary>Drawing contracts, checked on the pixels of a real frame within a tolerance.</summary>
+[Collection(RenderCollection.Name)]
+public class RendererTests(RenderFixture window)
+{
+    private static readonly Color Background = Color.FromHex("#203040");
+    private static readonly Color Main = Color.FromHex("#E04030");
+    private static readonly Color High = Color.FromHex("#FFC0A0");
+    private static readonly Color Shade = Color.FromHex("#601020");
+
+    private static World Scene(Vector3? cameraAt = null)
+    {
+        var world = new HeadlessHost().World;
+        world.Screen = new ScreenInfo(RenderFixture.Width, RenderFixture.Height);
+        var cam = world.CreateObject("cam");
+        cam.Transform.Position = cameraAt ?? new Vector3(0, 0, 4);
+        cam.Transform.LookAt(Vector3.Zero);
+        var c = cam.AddComponent<Camera>();
+        c.fieldOfView = 40f;
+        c.clearColor = Background;
+        // Light from the upper left, towards the lower right and away from the viewer.
+        world.CreateObject("sun").AddComponent<DirectionalLight>().Transform.Forward = Vector3.Normalize(new Vector3(1f, -1f, -1f));
+        return world;
+    }
+
+    private static MeshRenderer Ball(World world, Vector3 at, float size = 1f)
+    {
+        var go = world.CreateObject("ball");
+        go.Transform.Position = at;
+        go.Transform.LocalScale = new Vector3(size);
+        var r = go.AddComponent<MeshRenderer>();
+        r.SharedMaterial = Material.Toon(Main, High, Shade);
+        return r;
+    }
+
+    [RenderFact]
+    public void A_toon_ball_shows_highlight_main_and_shadow_bands_from_the_light_side()
+    {
+        var world = Scene();
+        Ball(world, Vector3.Zero, 2f);
+        var cam = RenderList.Of(world).MainCamera!;
+        var pic = window.Render(world);
+        // Surface points of the unit-radius ball by their normal: facing the light, half lit, facing away.
+        Color On(Vector3 normal)
+        {
+            var p = cam.WorldToScreenPoint(Vector3.Normalize(normal));
+            return pic[(int)p.X, (int)p.Y];
+        }
+        var lit = On(new Vector3(-1, 1, 1));
+        var half = On(new Vector3(0.3f, -0.2f, 1));
+        var away = On(new Vector3(0.6f, -0.6f, 0.5f));
+        Assert.True(Picture.Distance(lit, High) < 0.08f, $"the side facing the light is {lit}, not the highlight ({pic})");
+        Assert.True(Picture.Distance(half, Main) < 0.08f, $"the half-lit side is {half}, not the main colour ({pic})");
+        Assert.True(Picture.Distance(away, Shade) < 0.08f, $"the side away from the light is {away}, not the shadow colour ({pic})");
+        Assert.True(Picture.Distance(pic[5, 5], Background) < 0.02f);
+    }
+
+    [RenderFact]
+    public void Instanced_and_single_meshes_both_stay_on_screen_frame_after_frame()
+    {
+        var world = Scene(new Vector3(0, 0, 12));
+        for (int i = 0; i < 8; i++)
+            Ball(world, new Vector3(-3.5f + i, 1.5f, 0), 0.8f);
+        var box = world.CreateObject("box");
+        box.Transform.Position = new Vector3(0, -1.5f, 0);
+        var r = box.AddComponent<MeshRenderer>();
+        r.shape = PrimitiveShape.Box;
+        r.SharedMaterial = new Material(Shaders.Unlit, Color.FromHex("#20D0FF"));
+
+        var pic = window.Render(world, frames: 3);
+        var at = RenderList.Of(world).MainCamera!.WorldToScreenPoint(box.Transform.Position);
+        var boxCentre = pic[(int)at.X, (int)at.Y];
+        Assert.True(Picture.Distance(boxCentre, Color.FromHex("#20D0FF")) < 0.05f, $"the single box is gone: {boxCentre} ({pic})");
+        int red = CountNear(pic, Main, 0.35f, 0, RenderFixture.Height / 2);
+        Assert.True(red > 800, $"the instanced balls cover only {red} pixels");
+    }
+
+    [RenderFact]
+    public void A_saturation_pass_at_zero_turns_the_world_grey_and_leaves_the_canvas_alone()
+    {
+        var world = Scene();
+        Ball(world, Vector3.Zero, 2.4f);
+        var cam = RenderList.Of(world).MainCamera!;
+        cam.GameObject.AddComponent<FullScreenPass>().material = Material.Saturation(0f);
+        var canvas = world.CreateObject("canvas").AddComponent<Canvas>();
+        var badge = UIElements.Create("badge", canvas.Transform);
+        badge.SetAnchors(Vector2.Zero, Vector2.Zero);
+        badge.Pivot = Vector2.Zero;
+        badge.AnchoredPosition = new Vector2(20, 20);
+        badge.SizeDelta = new Vector2(200, 200);
+        badge.GameObject.AddComponent<Image>().color = Color.FromHex("#00FF00");
+
+        var pic = window.Render(world);
+        var ball = pic[RenderFixture.Width / 2 + 10, RenderFixture.Height / 2 + 5];
+        Assert.True(MathF.Abs(ball.R - ball.G) < 0.03f && MathF.Abs(ball.G - ball.B) < 0.03f, $"the ball is not grey: {ball}");
+        // Scale 320/1080 on a 320 x 480 window: the badge covers about 6..65 pixels.
+        Assert.True(Picture.Distance(pic[35, 35], Color.FromHex("#00FF00")) < 0.02f, $"the canvas was desaturated: {pic[35, 35]}");
+    }
+
+    [RenderFact]
+    public void Canvas_images_fill_their_rect_rounded_and_faded_by_their_group()
+    {
+        var world = Scene();
+        var canvas = world.CreateObject("canvas").AddComponent<Canvas>();
+        RectTransform Box(float x, float y, float w, float h, Color c, float radius = 0f)
+        {
+            var rt = UIElements.Create("box", canvas.Transform);
+            rt.SetAnchors(Vector2.Zero, Vector2.Zero);
+            rt.Pivot = Vector2.Zero;
+            rt.AnchoredPosition = new Vector2(x, y);
+            rt.SizeDelta = new Vector2(w, h);
+            var image = rt.GameObject.AddComponent<Image>();
+            image.color = c;
+            image.cornerRadius = radius;
+            return rt;
+        }
+        Box(108, 108, 540, 540, Color.White, radius: 270f);
+        var faded = Box(108, 900, 540, 300, Color.White);
+        faded.GameObject.AddComponent<CanvasGroup>().Alpha = 0.5f;
+
+        var pic = window.Render(world);
+        float k = canvas.ScaleFactor;
+        Assert.True(Picture.Distance(pic[(int)(378 * k), (int)(378 * k)], Color.White) < 0.02f, "the disc's centre is not white");
+        Assert.True(Picture.Distance(pic[(int)(118 * k), (int)(118 * k)], Background) < 0.02f, "the disc's corner is not cut round");
+        var half = pic[(int)(378 * k), (int)(1050 * k)];
+        var expected = Color.Lerp(Background, Color.White, 0.5f);
+        Assert.True(Picture.Distance(half, expected) < 0.03f, $"the faded box is {half}, not half white");
+    }
+
+    [RenderFact]
+    public void Blob_shadows_darken_the_ground_and_texts_draw_glyphs()
+    {
+        Camera? cam = null;
+        Picture Board(bool shadow)
+        {
+            var world = Scene(new Vector3(0, 8, 0.01f));
+            cam = RenderList.Of(world).MainCamera;
+            var floor = world.CreateObject("floor");
+            floor.Transform.LocalScale = new Vector3(20, 1, 20);
+            var fr = floor.AddComponent<MeshRenderer>();
+            fr.shape = PrimitiveShape.Plane;
+            fr.SharedMaterial = new Material(Shaders.Unlit, Color.White);
+            var ball = Ball(world, new Vector3(0, 0.5f, 0));
+            if (shadow)
+                ball.GameObject.AddComponent<BlobShadow>();
+            var canvas = world.CreateObject("canvas").AddComponent<Canvas>();
+            var label = UIElements.Create("label", canvas.Transform);
+            label.SetAnchors(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f));
+            label.AnchoredPosition = new Vector2(0, 150);
+            label.SizeDelta = new Vector2(1000, 200);
+            var text = label.GameObject.AddComponent<Text>();
+            text.text = "LEVEL 12";
+            text.fontSize = 120f;
+            text.color = Color.FromHex("#FF00FF");
+            return window.Render(world, name: shadow ? "shadow" : "no-shadow");
+        }
+        var with = Board(true);
+        var without = Board(false);
+        // On the floor just beside the ball, on the side away from the light.
+        var beside = cam!.WorldToScreenPoint(new Vector3(0.44f, 0f, -0.44f));
+        int x = (int)beside.X, y = (int)beside.Y;
+        Assert.True(without[x, y].R > 0.95f, $"the floor beside the ball is not white without a shadow: {without[x, y]}");
+        Assert.True(with[x, y].R < without[x, y].R - 0.08f, $"no shadow beside the ball: {with[x, y]}");
+        Assert.True(CountNear(with, Color.FromHex("#FF00FF"), 0.1f, 0, 90) > 150, "the text drew no glyphs");
+    }
+
+    private static int CountNear(Picture pic, Color c, float tolerance, int fromY, int toY)
+    {
+        int n = 0;
+        for (int y = fromY; y < toY; y++)
+        {
+            for (int x = 0; x < pic.Width; x++)
+            {
+                if (Picture.Distance(pic[x, y], c) < tolerance)
+                    n++;
+            }
+        }
+        return n;
+    }
+}
