@@ -5,7 +5,6 @@ using Corral.Engine.Prefs;
 using Corral.Game.Levels;
 using Vantor;
 using Vantor.Publisher;
-using Vantor.UI;
 
 namespace Corral.Game.Tests.Levels;
 

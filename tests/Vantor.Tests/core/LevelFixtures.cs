@@ -1,7 +1,6 @@
 using Corral.Engine;
 using Corral.Engine.Hosting;
 using Vantor.Publisher;
-using Vantor.UI;
 
 namespace Vantor.Tests.Core;
 

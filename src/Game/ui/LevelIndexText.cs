@@ -1,0 +1,66 @@
+using System.Globalization;
+using Corral.Engine;
+using Corral.Engine.UI;
+using Vantor;
+
+namespace Corral.Game.UI;
+
+/// <summary>Shows the one-based number of the level while it is played ("LEVEL 3"); hidden in every other state.</summary>
+public class LevelIndexText : Behaviour
+{
+    [SerializeField] private Text? m_Text;
+    [SerializeField] private StateGameController? m_StateGameController;
+    [SerializeField] private CanvasGroupVisibility? m_CanvasGroupVisibility;
+    [SerializeField] private string m_TextTemplate = "LEVEL /value";
+    [SerializeField] private string m_ValueSymbol = "/value";
+
+    private StateGameController? subscribed;
+
+    public Text? Text { get => m_Text; set => m_Text = value; }
+
+    public StateGameController? StateGameController { get => m_StateGameController; set => m_StateGameController = value; }
+
+    public CanvasGroupVisibility? CanvasGroupVisibility { get => m_CanvasGroupVisibility; set => m_CanvasGroupVisibility = value; }
+
+    /// <summary>The line; every <see cref="ValueSymbol"/> in it becomes the level number.</summary>
+    public string TextTemplate { get => m_TextTemplate; set => m_TextTemplate = value; }
+
+    public string ValueSymbol { get => m_ValueSymbol; set => m_ValueSymbol = value; }
+
+    protected override void OnEnable()
+    {
+        // Once per controller: being enabled again must not double the handler.
+        if (subscribed == m_StateGameController || !m_StateGameController.Exists())
+            return;
+        subscribed = m_StateGameController;
+        subscribed.StateChanged += OnStateChanged;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (subscribed is not null)
+            subscribed.StateChanged -= OnStateChanged;
+        subscribed = null;
+    }
+
+    /// <summary>The level line for a saved progress of <paramref name="playerAchievedLevel"/> (-1 on a fresh install shows 1).</summary>
+    public string Format(int playerAchievedLevel)
+    {
+        string number = (playerAchievedLevel + 2).ToString(CultureInfo.InvariantCulture);
+        return string.IsNullOrEmpty(m_ValueSymbol) ? m_TextTemplate : m_TextTemplate.Replace(m_ValueSymbol, number, StringComparison.Ordinal);
+    }
+
+    private void OnStateChanged()
+    {
+        var controller = subscribed!;
+        if (controller.CurrentState == StateGameController.State.Playing)
+        {
+            m_Text!.text = Format(controller.playerAchievedLevel.Value);
+            m_CanvasGroupVisibility!.ShowImmediately();
+        }
+        else
+        {
+            m_CanvasGroupVisibility!.HideImmediately();
+        }
+    }
+}

@@ -1,0 +1,192 @@
+using System.Collections;
+using Corral.Engine;
+using Corral.Engine.Routines;
+using Corral.Engine.UI;
+
+namespace Vantor;
+
+/// <summary>
+/// Fades a canvas group's alpha linearly between 0 and 1 and switches a container on while the
+/// alpha is above 0. A fade can be turned around at any time by the opposite call; the running fade
+/// then heads for the new target without a new start event. The fade never touches the group's
+/// interactable or blocks-pointer flags; only the immediate operations set interactable.
+/// </summary>
+public class CanvasGroupVisibility : Behaviour, IUIVisibilityController
+{
+    private readonly SubscriptionEvent onStartShow = new();
+    private readonly SubscriptionEvent onEndShow = new();
+    private readonly SubscriptionEvent onStartHide = new();
+    private readonly SubscriptionEvent onEndHide = new();
+
+    [SerializeField] private RectTransform? _Container;
+    [SerializeField] private CanvasGroup? _CanvasGroup;
+    [SerializeField] private float _AnimationTime = 0.5f;
+    [SerializeField] private bool _ShowByDefault;
+
+    private Coroutine? mAlphaUpdating;
+    private float mTargetAlpha;
+
+    // True while the fade routine runs its first step, before its handle is known.
+    private bool startingFade;
+
+    public RectTransform? Container
+    {
+        get => _Container;
+        set => _Container = value;
+    }
+
+    public CanvasGroup? CanvasGroup
+    {
+        get => _CanvasGroup;
+        set => _CanvasGroup = value;
+    }
+
+    /// <summary>Seconds of frame time for a full fade; 0 ends a fade in one frame.</summary>
+    public float AnimationTime
+    {
+        get => _AnimationTime;
+        set => _AnimationTime = value;
+    }
+
+    public bool ShowByDefault
+    {
+        get => _ShowByDefault;
+        set => _ShowByDefault = value;
+    }
+
+    /// <summary>The alpha the fade moves toward: 1 after <see cref="Show"/>, 0 after <see cref="Hide"/>.</summary>
+    public float TargetAlpha => mTargetAlpha;
+
+    /// <summary>True while a fade routine runs.</summary>
+    public bool IsFading => startingFade || mAlphaUpdating is { IsDone: false };
+
+    /// <summary>Visible means an alpha above 0, which is also when the container is active.</summary>
+    public bool IsVisible => Group.Alpha > 0f;
+
+    private CanvasGroup Group => _CanvasGroup.Exists() ? _CanvasGroup : throw Missing(nameof(_CanvasGroup));
+
+    private RectTransform ContainerOrThrow => _Container.Exists() ? _Container : throw Missing(nameof(_Container));
+
+    protected override void Awake()
+    {
+        mTargetAlpha = _ShowByDefault ? 1f : 0f;
+        Group.Alpha = mTargetAlpha;
+        ContainerOrThrow.GameObject.SetActive(Group.Alpha > 0f);
+    }
+
+    // A routine stopped by the engine (deactivation, disabling) never runs its last step.
+    protected override void OnDisable() => ClearHandle();
+
+    public void Show()
+    {
+        mTargetAlpha = 1f;
+        InvokeAlphaUpdate();
+    }
+
+    public void Hide()
+    {
+        mTargetAlpha = 0f;
+        InvokeAlphaUpdate();
+    }
+
+    /// <summary>Interactable, alpha 1 and the container on, at once. No event; a running fade goes on.</summary>
+    public void ShowImmediately()
+    {
+        Group.interactable = true;
+        Group.Alpha = 1f;
+        ContainerOrThrow.GameObject.SetActive(true);
+    }
+
+    /// <summary>Not interactable, alpha 0 and the container off, at once. No event; a running fade goes on.</summary>
+    public void HideImmediately()
+    {
+        Group.interactable = false;
+        Group.Alpha = 0f;
+        ContainerOrThrow.GameObject.SetActive(false);
+    }
+
+    public SubscriptionEvent GetOnStartShowEvent() => onStartShow;
+
+    public SubscriptionEvent GetOnEndShowEvent() => onEndShow;
+
+    public SubscriptionEvent GetOnStartHideEvent() => onStartHide;
+
+    public SubscriptionEvent GetOnEndHideEvent() => onEndHide;
+
+    private void InvokeAlphaUpdate()
+    {
+        // The running fade reads the target at every step, so it turns toward the new one.
+        if (IsFading)
+            return;
+        mAlphaUpdating = null;
+        if (!IsActiveAndEnabled || World is null)
+        {
+            UpdateAlphaImmediately();
+            return;
+        }
+        startingFade = true;
+        Coroutine routine;
+        try
+        {
+            routine = StartCoroutine(UpdateAlphaCR());
+        }
+        finally
+        {
+            startingFade = false;
+        }
+        // A fade that ended in its first step cleared the handle already (and a listener may have started the next one).
+        if (!routine.IsDone && mAlphaUpdating is null)
+            mAlphaUpdating = routine;
+    }
+
+    private void UpdateAlphaImmediately()
+    {
+        RaiseStartEvents();
+        Group.Alpha = mTargetAlpha;
+        ContainerOrThrow.GameObject.SetActive(Group.Alpha > 0f);
+        ClearHandle();
+        RaiseEndEvents();
+    }
+
+    private IEnumerator UpdateAlphaCR()
+    {
+        RaiseStartEvents();
+        var group = Group;
+        while (group.Alpha != mTargetAlpha)
+        {
+            startingFade = false;
+            yield return null;
+            float s = mTargetAlpha - group.Alpha >= 0f ? 1f : -1f;
+            group.Alpha += s * Time.DeltaTime / (_AnimationTime + float.Epsilon);
+            ContainerOrThrow.GameObject.SetActive(group.Alpha > 0f);
+        }
+        ClearHandle();
+        RaiseEndEvents();
+    }
+
+    private void RaiseStartEvents()
+    {
+        if (mTargetAlpha == 1f && Group.Alpha == 0f)
+            onStartShow.Invoke();
+        if (mTargetAlpha == 0f && Group.Alpha == 1f)
+            onStartHide.Invoke();
+    }
+
+    private void RaiseEndEvents()
+    {
+        if (!ContainerOrThrow.GameObject.ActiveSelf)
+            onEndHide.Invoke();
+        // Tested again: a listener of the hide may have shown the container.
+        if (ContainerOrThrow.GameObject.ActiveSelf)
+            onEndShow.Invoke();
+    }
+
+    private void ClearHandle()
+    {
+        mAlphaUpdating = null;
+        startingFade = false;
+    }
+
+    private InvalidOperationException Missing(string field) =>
+        new($"CanvasGroupVisibility on '{ObjectName}' has no {field} set.");
+}
