@@ -113,6 +113,7 @@ public class RectTransformTween : Behaviour, IUIVisibilityController
         if (!IsActiveAndEnabled || World is null)
         {
             // No routine can run on an inactive object: the element lands at once.
+            RaiseStartEvent();
             Land();
             return;
         }
@@ -123,11 +124,7 @@ public class RectTransformTween : Behaviour, IUIVisibilityController
 
     private IEnumerator AnimationCR(int version)
     {
-        // The start event follows the starting place alone, not the target.
-        if (normalizedTime == 1f)
-            onStartShow.Invoke();
-        if (normalizedTime == 0f)
-            onStartHide.Invoke();
+        RaiseStartEvent();
         if (version != moveVersion)
             yield break;
         float d = targetNormalizedTime - normalizedTime >= 0f ? 1f : -1f;
@@ -140,6 +137,15 @@ public class RectTransformTween : Behaviour, IUIVisibilityController
         }
         animationCr = null;
         Land();
+    }
+
+    private void RaiseStartEvent()
+    {
+        // The start event follows the starting place alone, not the target.
+        if (normalizedTime == 1f)
+            onStartShow.Invoke();
+        if (normalizedTime == 0f)
+            onStartHide.Invoke();
     }
 
     private void Land()

@@ -1,5 +1,6 @@
 using Corral.Engine;
 using Corral.Engine.Hosting;
+using Corral.Engine.UI;
 using Vantor.Publisher;
 
 namespace Vantor.Tests.Core;
@@ -73,7 +74,16 @@ public sealed class GameLoop
         Controller.LevelStorage = storage;
         var manager = game.AddComponent<StateBasedGameLoopManager>();
         var ui = new GameObject("UI");
+        UIElements.EnsureRectTransform(ui);
+        var content = UIElements.Create("Content", ui.Transform);
+        PanelFade = ui.AddComponent<CanvasGroupVisibility>();
+        PanelFade.CanvasGroup = ui.AddComponent<CanvasGroup>();
+        PanelFade.Container = content;
+        ReplayButton = UIElements.Create("Replay", content).GameObject.AddComponent<Button>();
+        NextButton = UIElements.Create("Next", content).GameObject.AddComponent<Button>();
         Panel = ui.AddComponent<GameOverUI>();
+        Panel.ReplayButton = ReplayButton;
+        Panel.NextButton = NextButton;
         manager.StateUI = ui.AddComponent<StateUIController>();
         manager.StateUI.GameOverUI = Panel;
         Controller.StateChanged += () =>
@@ -89,6 +99,17 @@ public sealed class GameLoop
     public StateGameController Controller { get; }
 
     public GameOverUI Panel { get; }
+
+    /// <summary>The panel's fade (0.5 s).</summary>
+    public CanvasGroupVisibility PanelFade { get; }
+
+    public Button ReplayButton { get; }
+
+    public Button NextButton { get; }
+
+    /// <summary>Panel shown or hidden, then which of Replay and Next is active.</summary>
+    public string PanelState =>
+        $"{(PanelFade.TargetAlpha == 1f ? "shown" : "hidden")} replay={(ReplayButton.GameObject.ActiveSelf ? "on" : "off")} next={(NextButton.GameObject.ActiveSelf ? "on" : "off")}";
 
     public List<string> States { get; } = new();
 
