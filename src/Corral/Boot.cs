@@ -11,6 +11,9 @@ public static class Boot
     /// <summary>The scene that runs the levels.</summary>
     public const string MainScene = "Main";
 
+    /// <summary>The first scene of a run: the loading curtain and the publisher SDK start-up.</summary>
+    public const string StartupScene = "Startup";
+
     /// <summary>
     /// A world with physics, the given preference store and the authored assets and scenes.
     /// Returns null (after logging why) when the assets cannot be opened.

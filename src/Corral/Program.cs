@@ -10,7 +10,7 @@ namespace Corral;
 public static class Program
 {
     private static readonly HashSet<string> Flags = new() { "help", "version", "fullscreen" };
-    private static readonly HashSet<string> Valued = new() { "data-dir", "frames", "frame-time", "width", "height", "screenshot", "level", "input", "seconds", "report", "record" };
+    private static readonly HashSet<string> Valued = new() { "data-dir", "frames", "frame-time", "width", "height", "screenshot", "level", "input", "seconds", "report", "record", "end-level", "end-after" };
     private static readonly HashSet<string> Commands = new() { "headless", "demo", "simulate", "check-levels" };
 
     public const string Usage = """
@@ -36,6 +36,9 @@ public static class Program
           --data-dir DIR      where progress and the log are kept (default: $CORRAL_DATA_DIR,
                               else $XDG_DATA_HOME/corral, else ~/.local/share/corral);
                               a simulation without it plays on a fresh store in memory
+          --end-level win|lose  in a window or headless: end the first level played as won or
+                              lost after --end-after seconds of play (default 0.5), for
+                              screenshots of the end of a level
           --record SCRIPT     while playing in a window, write each level's pointer input as
                               a script when the level ends ("{level}" in the name is replaced,
                               else .levelN goes before the extension)
@@ -110,8 +113,8 @@ public static class Program
         using var prefsFile = prefs as IDisposable;
         if (Boot.CreateWorld(log, prefs) is not { } world)
             return 1;
-        // The game scene when it is authored; the empty one keeps a bare assets folder runnable.
-        world.LoadSceneNow(world.Scenes.Contains(MainScene) ? MainScene : "Empty");
+        AttachLevelEnder(world, line);
+        world.LoadSceneNow(FirstScene(world));
         var host = new HeadlessHost(world, frameTime);
         host.Frames(frames);
         log.Info($"Ran {frames} frames headless ({world.Time.GameTimeExact:0.###} s of game time).");
@@ -185,8 +188,9 @@ public static class Program
         using var prefsFile = prefs as IDisposable;
         if (Boot.CreateWorld(log, prefs) is not { } world)
             return 1;
-        // The demo stands in for the game until the main scene draws something of its own.
         world.Scenes.Register(DemoScene.Name, DemoScene.Build);
+        AttachLevelEnder(world, line);
+        string first = line.Command == "demo" ? DemoScene.Name : FirstScene(world);
         var options = new WindowOptions
         {
             Width = width,
@@ -199,7 +203,30 @@ public static class Program
         {
             if (record is not null && w.Input.Source is { } device)
                 w.Input.Source = new Scripting.InputRecorder(w, device, record);
-            w.LoadSceneNow(DemoScene.Name);
+            w.LoadSceneNow(first);
         });
+    }
+
+    /// <summary>The start-up scene (it loads the main scene once the publisher SDK is ready), else the main scene, else an empty one.</summary>
+    private static string FirstScene(World world) =>
+        world.Scenes.Contains(Boot.StartupScene) ? Boot.StartupScene
+        : world.Scenes.Contains(MainScene) ? MainScene
+        : "Empty";
+
+    private static void AttachLevelEnder(World world, CommandLine line)
+    {
+        if (line.Get("end-level") is not { } end)
+        {
+            if (line.Has("end-after"))
+                throw new ArgumentException("--end-after goes with --end-level win|lose.");
+            return;
+        }
+        var how = end switch
+        {
+            "win" => ScriptedEnd.Win,
+            "lose" => ScriptedEnd.Lose,
+            _ => throw new ArgumentException($"--end-level wants win or lose, not '{end}'."),
+        };
+        LevelEnder.Attach(world, how, line.GetDouble("end-after", 0.5, 0, 86_400));
     }
 }

@@ -1,0 +1,96 @@
+using System.Numerics;
+using Corral.Engine;
+using Corral.Engine.Rendering;
+using Corral.Engine.UI;
+
+namespace Corral.Game.UI;
+
+public enum IconShape
+{
+    Restart,
+    Next,
+    Star,
+}
+
+/// <summary>Paints one of the game's flat icons into an image when it is created (drawn in code, no files).</summary>
+public class UIIcon : Behaviour
+{
+    private const int Size = 128;
+
+    [SerializeField] private Image? m_Image;
+    [SerializeField] private IconShape m_Shape;
+    [SerializeField] private Color m_Color = Color.White;
+
+    public Image? Image { get => m_Image; set => m_Image = value; }
+
+    public Color Color { get => m_Color; set => m_Color = value; }
+
+    public IconShape Shape { get => m_Shape; set => m_Shape = value; }
+
+    protected override void Awake()
+    {
+        var image = m_Image.Exists() ? m_Image : GetComponent<Image>();
+        if (image is null)
+        {
+            Log.Warning($"'{ObjectName}' has no image for its {m_Shape} icon.");
+            return;
+        }
+        image.sprite = new Sprite(Paint(m_Shape, m_Color), name: m_Shape + " icon");
+    }
+
+    /// <summary>A 128 × 128 texture with the icon in <paramref name="color"/> on a clear ground.</summary>
+    public static Texture Paint(IconShape shape, Color color)
+    {
+        var tex = new Texture(Size, Size, shape + " icon");
+        var c = new Vector2(Size * 0.5f);
+        switch (shape)
+        {
+            case IconShape.Restart:
+                // An open ring with an arrowhead where it opens.
+                const float r = 38f, w = 15f;
+                const float gapFrom = -MathF.PI * 0.5f - 0.1f, gapTo = -MathF.PI * 0.5f + 1.0f;
+                tex.Paint(p =>
+                {
+                    var d = p - c;
+                    float angle = MathF.Atan2(d.Y, d.X);
+                    float ring = MathF.Abs(d.Length() - r) - w * 0.5f;
+                    return angle > gapFrom && angle < gapTo ? MathF.Max(ring, 2f) : ring;
+                }, color);
+                var tip = c + new Vector2(MathF.Cos(gapTo), MathF.Sin(gapTo)) * r;
+                var tangent = new Vector2(-MathF.Sin(gapTo), MathF.Cos(gapTo));
+                var outward = Vector2.Normalize(tip - c);
+                Triangle(tex, tip + outward * 22f, tip - outward * 22f, tip - tangent * 25f, color);
+                break;
+            case IconShape.Next:
+                // Two chevrons: skip ahead.
+                Triangle(tex, new Vector2(18, 22), new Vector2(18, 106), new Vector2(66, 64), color);
+                Triangle(tex, new Vector2(62, 22), new Vector2(62, 106), new Vector2(110, 64), color);
+                break;
+            default:
+                var pts = new Vector2[10];
+                for (int i = 0; i < 10; i++)
+                {
+                    float a = -MathF.PI * 0.5f + i * MathF.PI / 5f;
+                    float rr = i % 2 == 0 ? 56f : 24f;
+                    pts[i] = c + new Vector2(MathF.Cos(a), MathF.Sin(a)) * rr;
+                }
+                for (int i = 0; i < 10; i += 2)
+                    Triangle(tex, pts[i], pts[(i + 1) % 10], pts[(i + 9) % 10], color);
+                tex.FillCircle(c, 27f, color);
+                break;
+        }
+        tex.Apply();
+        return tex;
+    }
+
+    private static void Triangle(Texture tex, Vector2 a, Vector2 b, Vector2 c, Color color)
+    {
+        static float Edge(Vector2 p, Vector2 u, Vector2 v)
+        {
+            var e = v - u;
+            return (e.X * (p.Y - u.Y) - e.Y * (p.X - u.X)) / e.Length();
+        }
+        float sign = Edge(c, a, b) > 0 ? -1f : 1f;
+        tex.Paint(p => MathF.Max(MathF.Max(sign * Edge(p, a, b), sign * Edge(p, b, c)), sign * Edge(p, c, a)), color);
+    }
+}
