@@ -5,5 +5,14 @@ namespace Corral.Benchmarks;
 public static class Program
 {
     // dotnet run -c Release --project benchmarks/Corral.Benchmarks -- --filter '*Frame*'
-    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    // dotnet run -c Release --project benchmarks/Corral.Benchmarks -- physics-tuning
+    public static void Main(string[] args)
+    {
+        if (args is ["physics-tuning"])
+        {
+            PhysicsTuning.Run();
+            return;
+        }
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    }
 }

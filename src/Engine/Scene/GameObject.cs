@@ -95,6 +95,7 @@ public sealed class GameObject : EngineObject
             return replacement;
         }
         Attach(component);
+        World?.NoteComponentsChanged();
         if (World is { } world && ActiveInHierarchy)
             world.AwakeAndEnable(component);
         return component;
@@ -117,7 +118,11 @@ public sealed class GameObject : EngineObject
         old.MarkDead();
     }
 
-    internal void RemoveComponentInternal(Component component) => components.Remove(component);
+    internal void RemoveComponentInternal(Component component)
+    {
+        components.Remove(component);
+        World?.NoteComponentsChanged();
+    }
 
     public T? GetComponent<T>() where T : class
     {

@@ -75,6 +75,14 @@ public sealed partial class World
 
     public double PhysicsBacklog => stepper.Accumulated;
 
+    /// <summary>
+    /// Bumped whenever a component is added to or removed from an object in this world; lets
+    /// backends keep per-object answers (who listens for contact hooks) until something changes.
+    /// </summary>
+    public int ComponentVersion { get; private set; }
+
+    internal void NoteComponentsChanged() => ComponentVersion++;
+
     /// <summary>Runs one frame with the given real frame time in seconds.</summary>
     public void RunFrame(double realFrameTime)
     {
@@ -136,6 +144,7 @@ public sealed partial class World
         if (root.Transform.Parent is not null)
             throw new InvalidOperationException($"'{root.Name}' is a child of '{root.Transform.Parent.Name}'; add its root instead.");
         AssignWorld(root, this);
+        NoteComponentsChanged();
         if (parent is null)
             roots.Add(root);
         else

@@ -1,0 +1,450 @@
+using System.Numerics;
+using Corral.Engine;
+using Corral.Engine.Physics;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Corral.Physics.Jitter;
+
+/// <summary>Two colliders in contact: how many Jitter arbiters (shape pairs) hold them together.</summary>
+internal sealed class ContactPair(ColliderProxy a, ColliderProxy b, long key)
+{
+    public readonly ColliderProxy A = a;
+    public readonly ColliderProxy B = b;
+    public readonly long Key = key;
+    public readonly List<ArbiterKey> Arbiters = new(1);
+    public int Count;
+    public bool Entered;
+    public bool Began;
+
+    /// <summary>In this step's list of pairs whose count changed.</summary>
+    public bool Changed;
+
+    /// <summary>A side listens for contact hooks, so the pair reports every step.</summary>
+    public bool Listened;
+
+    public bool Removed;
+
+    /// <summary>Velocity of B minus velocity of A when the contact began, before it was resolved.</summary>
+    public Vector3 BeginVelocity;
+
+    /// <summary>Points when the contact began, normals from A towards B; kept only when someone listens.</summary>
+    public ContactPoint[]? BeginPoints;
+}
+
+/// <summary>A trigger and a collider found overlapping.</summary>
+internal sealed class TriggerPair(ColliderProxy a, ColliderProxy b, long key)
+{
+    public readonly ColliderProxy A = a;
+    public readonly ColliderProxy B = b;
+    public readonly long Key = key;
+    public bool Entered;
+    public long Seen = -1;
+}
+
+public sealed partial class JitterPhysics
+{
+    private readonly Dictionary<long, ContactPair> contactPairs = new();
+    private readonly List<ContactPair> changedPairs = new();
+    private readonly List<ContactPair> listenedPairs = new();
+    private readonly List<ContactPair> pairWork = new();
+    private int listenedVersion = -1;
+    private bool listenedStale;
+    private readonly Dictionary<ArbiterKey, ContactPair> arbiterPairs = new();
+    private readonly Dictionary<long, TriggerPair> triggerPairs = new();
+    private readonly List<TriggerPair> triggerList = new();
+    private readonly List<ColliderProxy> triggerColliders = new();
+    private readonly List<PendingHook> events = new();
+    private readonly List<ContactPoint> pointScratch = new(8);
+    private bool delivering;
+
+    private readonly record struct PendingHook(GameObject Target, ContactPhase Phase, Collision? Collision, Collider? Other);
+
+    private static long PairKey(ColliderProxy a, ColliderProxy b) => a.Id < b.Id
+        ? ((long)a.Id << 32) | (uint)b.Id
+        : ((long)b.Id << 32) | (uint)a.Id;
+
+    // Both bodies of an arbiter raise the event: take it from body 1, or from body 2 when body 1 is static.
+    private static bool IsOurs(BodyProxy from, Arbiter arbiter) => arbiter.Body1 == from.Body || arbiter.Body1.Tag is not BodyProxy;
+
+    internal void ArbiterBegan(BodyProxy from, Arbiter arbiter)
+    {
+        if (!IsOurs(from, arbiter))
+            return;
+        var key = arbiter.Handle.Data.Key;
+        if (!byShape.TryGetValue(key.Key1, out var c1) || !byShape.TryGetValue(key.Key2, out var c2) || c1 == c2)
+            return;
+        long pairKey = PairKey(c1, c2);
+        if (!contactPairs.TryGetValue(pairKey, out var pair))
+        {
+            pair = c1.Id < c2.Id ? new ContactPair(c1, c2, pairKey) : new ContactPair(c2, c1, pairKey);
+            contactPairs.Add(pairKey, pair);
+            c1.ContactPairs.Add(pair);
+            c2.ContactPairs.Add(pair);
+            if (pair.A.ListensForContacts || pair.B.ListensForContacts)
+            {
+                pair.Listened = true;
+                listenedPairs.Add(pair);
+            }
+        }
+        if (!arbiterPairs.TryAdd(key, pair))
+            return;
+        pair.Arbiters.Add(key);
+        pair.Count++;
+        Touch(pair);
+        if (pair.Count == 1 && !pair.Entered && !pair.Began)
+        {
+            pair.Began = true;
+            pair.BeginVelocity = BodyVelocity(pair.B) - BodyVelocity(pair.A);
+            if (pair.A.ListensForContacts || pair.B.ListensForContacts)
+            {
+                pointScratch.Clear();
+                ReadPoints(arbiter, flip: c1 != pair.A, pointScratch, out _);
+                pair.BeginPoints = pointScratch.ToArray();
+            }
+        }
+    }
+
+    internal void ArbiterEnded(BodyProxy from, Arbiter arbiter)
+    {
+        if (!IsOurs(from, arbiter))
+            return;
+        var key = arbiter.Handle.Data.Key;
+        if (!arbiterPairs.Remove(key, out var pair))
+            return;
+        pair.Arbiters.Remove(key);
+        pair.Count--;
+        Touch(pair);
+    }
+
+    private void Touch(ContactPair pair)
+    {
+        if (pair.Changed)
+            return;
+        pair.Changed = true;
+        changedPairs.Add(pair);
+    }
+
+    /// <summary>
+    /// The collider's arbiters were removed without end events (Jitter sends none for removed bodies
+    /// or shapes). Its pairs start again from zero: contacts still touching after the next step carry
+    /// on, the rest end with an end call.
+    /// </summary>
+    private void InvalidateContacts(ColliderProxy c)
+    {
+        foreach (var pair in c.ContactPairs)
+        {
+            foreach (var key in pair.Arbiters)
+                arbiterPairs.Remove(key);
+            pair.Arbiters.Clear();
+            pair.Count = 0;
+            Touch(pair);
+        }
+    }
+
+    private void AddTrigger(ColliderProxy c)
+    {
+        if (!triggerColliders.Contains(c))
+            InsertById(triggerColliders, c);
+    }
+
+    private void RemoveTrigger(ColliderProxy c) => triggerColliders.Remove(c);
+
+    /// <summary>
+    /// Tests every trigger against the colliders near it, exactly, after the step. Jitter2 skips pairs
+    /// that do not involve a moving body, which would miss a kinematic ball entering a static trigger
+    /// and report a sleeping ball as leaving one.
+    /// </summary>
+    private void FindOverlaps()
+    {
+        long step = StepCount;
+        foreach (var t in triggerColliders)
+        {
+            if (t.JitterBody is not { } tb || t.Shapes.Count == 0)
+                continue;
+            var box = BoundingBox(t, tb);
+            treeHits.Clear();
+            jitter.DynamicTree.Query(treeHits, box);
+            foreach (var hit in treeHits)
+            {
+                if (hit is not RigidBodyShape s || s.RigidBody == tb || ColliderOf(s) is not { } other || other == t || other.Removed)
+                    continue;
+                // As in the engines this mirrors, overlaps need a rigid body on at least one side.
+                if (t.Body is null && other.Body is null)
+                    continue;
+                if (!LayersCollide(t.Layer, other.Layer))
+                    continue;
+                long key = PairKey(t, other);
+                if (triggerPairs.TryGetValue(key, out var pair) && pair.Seen == step)
+                    continue;
+                if (!Overlaps(t, tb, s))
+                    continue;
+                if (pair is null)
+                {
+                    pair = t.Id < other.Id ? new TriggerPair(t, other, key) : new TriggerPair(other, t, key);
+                    triggerPairs.Add(key, pair);
+                    InsertByKey(triggerList, pair);
+                }
+                pair.Seen = step;
+            }
+        }
+        treeHits.Clear();
+    }
+
+    private static JBoundingBox BoundingBox(ColliderProxy c, Jitter2.Dynamics.RigidBody body)
+    {
+        JQuaternion orientation = body.Orientation;
+        JVector position = body.Position;
+        c.Shapes[0].CalculateBoundingBox(orientation, position, out var box);
+        for (int i = 1; i < c.Shapes.Count; i++)
+        {
+            c.Shapes[i].CalculateBoundingBox(orientation, position, out var more);
+            box = JBoundingBox.CreateMerged(box, more);
+        }
+        var margin = new JVector(0.05f);
+        return new JBoundingBox(box.Min - margin, box.Max + margin);
+    }
+
+    private static bool Overlaps(ColliderProxy trigger, Jitter2.Dynamics.RigidBody triggerBody, RigidBodyShape other)
+    {
+        JQuaternion ot = triggerBody.Orientation;
+        JVector pt = triggerBody.Position;
+        JQuaternion oo = other.RigidBody.Orientation;
+        JVector po = other.RigidBody.Position;
+        foreach (var shape in trigger.Shapes)
+        {
+            var s = shape;
+            if (NarrowPhase.Overlap(in s, in other, in ot, in oo, in pt, in po))
+                return true;
+        }
+        return false;
+    }
+
+    /// <summary>Turns this step's pair states into hook calls, in pair order (overlaps, then contacts).</summary>
+    private void CollectEvents()
+    {
+        events.Clear();
+        long step = StepCount;
+        int w = 0;
+        for (int i = 0; i < triggerList.Count; i++)
+        {
+            var p = triggerList[i];
+            bool keep = true;
+            if (p.Seen == step)
+            {
+                EmitOverlap(p, p.Entered ? ContactPhase.Persist : ContactPhase.Begin);
+                p.Entered = true;
+            }
+            else
+            {
+                if (p.Entered)
+                    EmitOverlap(p, ContactPhase.End);
+                keep = false;
+            }
+            if (keep)
+                triggerList[w++] = p;
+            else
+                triggerPairs.Remove(p.Key);
+        }
+        triggerList.RemoveRange(w, triggerList.Count - w);
+
+        // Contacts: only pairs that changed this step or that someone listens to have anything to
+        // report; a floor of resting balls without contact hooks costs nothing here.
+        if (listenedVersion != world.ComponentVersion || listenedStale)
+        {
+            listenedPairs.Clear();
+            foreach (var p in contactPairs.Values)
+            {
+                p.Listened = p.A.ListensForContacts || p.B.ListensForContacts;
+                if (p.Listened)
+                    listenedPairs.Add(p);
+            }
+            listenedVersion = world.ComponentVersion;
+            listenedStale = false;
+        }
+        pairWork.Clear();
+        pairWork.AddRange(listenedPairs);
+        foreach (var p in changedPairs)
+        {
+            if (!p.Listened)
+                pairWork.Add(p);
+        }
+        changedPairs.Clear();
+        pairWork.Sort(ByKey.Instance);
+        bool anyListenedRemoved = false;
+        foreach (var p in pairWork)
+        {
+            p.Changed = false;
+            if (p.Count > 0)
+            {
+                EmitContact(p, p.Entered ? ContactPhase.Persist : ContactPhase.Begin);
+                p.Entered = true;
+                p.Began = false;
+                p.BeginPoints = null;
+                continue;
+            }
+            if (p.Entered)
+            {
+                EmitContact(p, ContactPhase.End);
+            }
+            else if (p.Began)
+            {
+                // Touched and bounced off within one step.
+                EmitContact(p, ContactPhase.Begin);
+                EmitContact(p, ContactPhase.End);
+            }
+            p.Removed = true;
+            anyListenedRemoved |= p.Listened;
+            contactPairs.Remove(p.Key);
+            p.A.ContactPairs.Remove(p);
+            p.B.ContactPairs.Remove(p);
+        }
+        pairWork.Clear();
+        if (anyListenedRemoved)
+            listenedPairs.RemoveAll(static p => p.Removed);
+    }
+
+    private void EmitOverlap(TriggerPair p, ContactPhase phase)
+    {
+        if (p.A.ListensForOverlaps)
+            AddTargets(p.A, phase, null, p.B.Component);
+        if (p.B.ListensForOverlaps)
+            AddTargets(p.B, phase, null, p.A.Component);
+    }
+
+    private void EmitContact(ContactPair p, ContactPhase phase)
+    {
+        bool a = p.A.ListensForContacts, b = p.B.ListensForContacts;
+        if (!a && !b)
+            return;
+        var relative = phase == ContactPhase.Begin ? p.BeginVelocity : BodyVelocity(p.B) - BodyVelocity(p.A);
+        pointScratch.Clear();
+        var impulseOnB = Vector3.Zero;
+        if (phase != ContactPhase.End)
+        {
+            if (p.Count > 0)
+                LivePoints(p, pointScratch, out impulseOnB);
+            else if (p.BeginPoints is { } begun)
+                pointScratch.AddRange(begun);
+        }
+        impulseOnB *= jitter.SubstepCount;
+        if (a)
+            AddTargets(p.A, phase, new Collision(p.B.Component, relative, Points(pointScratch, flip: true), -impulseOnB), null);
+        if (b)
+            AddTargets(p.B, phase, new Collision(p.A.Component, -relative, Points(pointScratch, flip: false), impulseOnB), null);
+    }
+
+    private void AddTargets(ColliderProxy side, ContactPhase phase, Collision? collision, Collider? other)
+    {
+        events.Add(new PendingHook(side.GameObject, phase, collision, other));
+        if (side.BodyObject is { } bodyObject)
+            events.Add(new PendingHook(bodyObject, phase, collision, other));
+    }
+
+    private static IReadOnlyList<ContactPoint> Points(List<ContactPoint> abPoints, bool flip)
+    {
+        if (abPoints.Count == 0)
+            return Array.Empty<ContactPoint>();
+        var result = new ContactPoint[abPoints.Count];
+        for (int i = 0; i < result.Length; i++)
+        {
+            var c = abPoints[i];
+            result[i] = flip ? c with { Normal = -c.Normal } : c;
+        }
+        return result;
+    }
+
+    private void LivePoints(ContactPair p, List<ContactPoint> into, out Vector3 impulseOnB)
+    {
+        impulseOnB = Vector3.Zero;
+        foreach (var key in p.Arbiters)
+        {
+            if (!jitter.GetArbiter(key.Key1, key.Key2, out var arbiter))
+                continue;
+            bool flip = byShape.GetValueOrDefault(key.Key1) != p.A;
+            ReadPoints(arbiter, flip, into, out var impulse);
+            impulseOnB += impulse;
+        }
+    }
+
+    /// <summary>Reads an arbiter's points with normals oriented from pair side A to side B.</summary>
+    private static void ReadPoints(Arbiter arbiter, bool flip, List<ContactPoint> into, out Vector3 impulseOnB)
+    {
+        impulseOnB = Vector3.Zero;
+        ref var cd = ref arbiter.Handle.Data;
+        JVector p1Origin = arbiter.Body1.Position;
+        JVector p2Origin = arbiter.Body2.Position;
+        for (int i = 0; i < 4; i++)
+        {
+            if ((cd.UsageMask & (1u << i)) == 0)
+                continue;
+            ref var c = ref Pick(ref cd, i);
+            var p1 = p1Origin + c.RelativePosition1;
+            var p2 = p2Origin + c.RelativePosition2;
+            Vector3 raw = c.Normal;
+            float penetration = JVector.Dot(p1 - p2, c.Normal);
+            var normal = flip ? -raw : raw;
+            into.Add(new ContactPoint((p1 + p2) * 0.5f, normal, -penetration));
+            impulseOnB += normal * c.Impulse;
+        }
+    }
+
+    private static ref ContactData.Contact Pick(ref ContactData cd, int i)
+    {
+        switch (i)
+        {
+            case 0: return ref cd.Contact0;
+            case 1: return ref cd.Contact1;
+            case 2: return ref cd.Contact2;
+            default: return ref cd.Contact3;
+        }
+    }
+
+    private static Vector3 BodyVelocity(ColliderProxy c) => c.JitterBody is { } b && b.IsValid ? b.Velocity : Vector3.Zero;
+
+    private void DeliverEvents()
+    {
+        if (events.Count == 0)
+            return;
+        delivering = true;
+        try
+        {
+            for (int i = 0; i < events.Count; i++)
+            {
+                var e = events[i];
+                if (e.Collision is { } collision)
+                    world.SendCollision(e.Target, e.Phase, collision);
+                else
+                    world.SendTrigger(e.Target, e.Phase, e.Other!);
+            }
+        }
+        finally
+        {
+            delivering = false;
+            events.Clear();
+        }
+    }
+
+    private static void InsertByKey(List<TriggerPair> list, TriggerPair p)
+    {
+        int lo = 0, hi = list.Count;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >> 1;
+            if (list[mid].Key < p.Key)
+                lo = mid + 1;
+            else
+                hi = mid;
+        }
+        list.Insert(lo, p);
+    }
+
+    private sealed class ByKey : IComparer<ContactPair>
+    {
+        public static readonly ByKey Instance = new();
+
+        public int Compare(ContactPair? x, ContactPair? y) => x!.Key.CompareTo(y!.Key);
+    }
+}

@@ -1,0 +1,182 @@
+using System.Numerics;
+using Corral.Engine;
+using Corral.Engine.Physics;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+
+namespace Corral.Physics.Jitter;
+
+/// <summary>
+/// A collider's shape placed in its body's frame (the body's position and rotation, unscaled), before
+/// the shift to the centre of mass. Scale is baked into the sizes and vertices.
+/// </summary>
+internal sealed class ShapeSpec
+{
+    /// <summary>A primitive centred at its own origin, placed by <see cref="Translation"/> and <see cref="Rotation"/>.</summary>
+    public RigidBodyShape? Primitive;
+    public Vector3 Translation;
+    public Quaternion Rotation = Quaternion.Identity;
+
+    /// <summary>Convex hull points in the body frame.</summary>
+    public PointCloudShape? Hull;
+
+    /// <summary>Triangle mesh in the body frame (static level geometry; no mass).</summary>
+    public JVector[]? TriangleVertices;
+    public int[]? TriangleIndices;
+
+    public bool HasMass => TriangleVertices is null;
+}
+
+internal static class ShapeFactory
+{
+    private const float MinSize = 1e-4f;
+
+    /// <summary>The collider's shape in the body frame, or none (with a warning) when it has no usable geometry.</summary>
+    public static ShapeSpec? Describe(Collider collider, in Matrix4x4 toBody, bool staticBody, Engine.Logging.Logger log)
+    {
+        Matrix4x4.Decompose(toBody, out var scale, out var rotation, out _);
+        scale = Vector3.Abs(scale);
+        if (!float.IsFinite(scale.X + scale.Y + scale.Z) || !float.IsFinite(rotation.X + rotation.Y + rotation.Z + rotation.W))
+        {
+            log.Warning($"Collider on '{collider.ObjectName}' has a non-invertible or broken transform; it is ignored.");
+            return null;
+        }
+        rotation = rotation.LengthSquared() > 0.5f ? Quaternion.Normalize(rotation) : Quaternion.Identity;
+        switch (collider)
+        {
+            case SphereCollider s:
+            {
+                float r = MathF.Max(s.Radius * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z)), MinSize);
+                return new ShapeSpec { Primitive = new SphereShape(r), Translation = Vector3.Transform(s.Center, toBody) };
+            }
+            case BoxCollider b:
+            {
+                var size = Vector3.Max(b.Size * scale, new Vector3(MinSize));
+                return new ShapeSpec { Primitive = new BoxShape(size.X, size.Y, size.Z), Translation = Vector3.Transform(b.Center, toBody), Rotation = rotation };
+            }
+            case CapsuleCollider c:
+                return Capsule(c, toBody, scale, rotation);
+            case MeshCollider m:
+                return Mesh(m, toBody, staticBody, log);
+            default:
+                log.Warning($"Collider type {collider.GetType().Name} on '{collider.ObjectName}' is not supported by the physics backend; it is ignored.");
+                return null;
+        }
+    }
+
+    private static ShapeSpec Capsule(CapsuleCollider c, in Matrix4x4 toBody, Vector3 scale, Quaternion rotation)
+    {
+        float axisScale = c.Direction switch { 0 => scale.X, 1 => scale.Y, _ => scale.Z };
+        float radialScale = c.Direction switch
+        {
+            0 => MathF.Max(scale.Y, scale.Z),
+            1 => MathF.Max(scale.X, scale.Z),
+            _ => MathF.Max(scale.X, scale.Y),
+        };
+        float r = MathF.Max(c.Radius * radialScale, MinSize);
+        float length = c.Height * axisScale - 2f * r;
+        var center = Vector3.Transform(c.Center, toBody);
+        if (length <= MinSize)
+            return new ShapeSpec { Primitive = new SphereShape(r), Translation = center };
+        // Jitter's capsule lies along Y; turn it onto the chosen local axis first.
+        var toAxis = c.Direction switch
+        {
+            0 => Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -MathF.PI / 2f),
+            2 => Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f),
+            _ => Quaternion.Identity,
+        };
+        return new ShapeSpec { Primitive = new CapsuleShape(r, length), Translation = center, Rotation = Quaternion.Normalize(rotation * toAxis) };
+    }
+
+    private static ShapeSpec? Mesh(MeshCollider m, in Matrix4x4 toBody, bool staticBody, Engine.Logging.Logger log)
+    {
+        var verts = m.Vertices;
+        var idx = m.Indices;
+        if (idx.Count % 3 != 0 || !IndicesInRange(idx, verts.Count))
+        {
+            log.Error($"Mesh collider on '{m.ObjectName}': the triangle list is broken ({idx.Count} indices for {verts.Count} vertices); it is ignored.");
+            return null;
+        }
+        if (!m.Convex && staticBody)
+        {
+            var tv = new JVector[verts.Count];
+            for (int i = 0; i < tv.Length; i++)
+                tv[i] = Vector3.Transform(verts[i], toBody);
+            var ti = new int[idx.Count];
+            for (int i = 0; i < ti.Length; i++)
+                ti[i] = idx[i];
+            if (ti.Length == 0)
+            {
+                log.Warning($"Mesh collider on '{m.ObjectName}' has no triangles; it is ignored.");
+                return null;
+            }
+            return new ShapeSpec { TriangleVertices = tv, TriangleIndices = ti };
+        }
+        var points = new List<JVector>(verts.Count);
+        var seen = new HashSet<Vector3>();
+        foreach (var v in verts)
+        {
+            var p = Vector3.Transform(v, toBody);
+            if (seen.Add(p))
+                points.Add(p);
+        }
+        if (points.Count < 4)
+        {
+            log.Warning($"Mesh collider on '{m.ObjectName}' has fewer than four distinct vertices, so it has no volume; it is ignored.");
+            return null;
+        }
+        return new ShapeSpec { Hull = new PointCloudShape(points) };
+    }
+
+    private static bool IndicesInRange(IReadOnlyList<int> idx, int count)
+    {
+        for (int i = 0; i < idx.Count; i++)
+        {
+            if ((uint)idx[i] >= (uint)count)
+                return false;
+        }
+        return true;
+    }
+
+    /// <summary>Unit-density mass, centre of mass and inertia about the body origin of a shape with mass.</summary>
+    public static void MassProperties(ShapeSpec spec, out double mass, out Vector3 com, out JSymmetricMatrix inertia)
+    {
+        float m;
+        JVector c;
+        if (spec.Hull is { } hull)
+        {
+            hull.CalculateMassInertia(out inertia, out c, out m);
+        }
+        else
+        {
+            var placed = new TransformedShape(spec.Primitive!, spec.Translation, JMatrix.CreateFromQuaternion(spec.Rotation));
+            placed.CalculateMassInertia(out inertia, out c, out m);
+        }
+        mass = m;
+        com = c;
+    }
+
+    /// <summary>Builds the Jitter shapes of a spec shifted so that <paramref name="centerOfMass"/> is the body origin.</summary>
+    public static void Materialize(ShapeSpec spec, Vector3 centerOfMass, List<RigidBodyShape> into)
+    {
+        if (spec.Hull is { } hull)
+        {
+            hull.Shift = -(JVector)centerOfMass;
+            into.Add(hull);
+            return;
+        }
+        if (spec.TriangleVertices is { } tv)
+        {
+            var shifted = new JVector[tv.Length];
+            JVector c = centerOfMass;
+            for (int i = 0; i < tv.Length; i++)
+                shifted[i] = tv[i] - c;
+            var mesh = new TriangleMesh(shifted, spec.TriangleIndices!, ignoreDegenerated: true);
+            into.AddRange(TriangleShape.CreateAllShapes(mesh));
+            return;
+        }
+        var offset = spec.Translation - centerOfMass;
+        bool plain = offset.LengthSquared() < 1e-12f && MathF.Abs(MathF.Abs(spec.Rotation.W) - 1f) < 1e-6f;
+        into.Add(plain ? spec.Primitive! : new TransformedShape(spec.Primitive!, offset, JMatrix.CreateFromQuaternion(spec.Rotation)));
+    }
+}
