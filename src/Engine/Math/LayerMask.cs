@@ -7,11 +7,26 @@ namespace Corral.Engine;
 [Serializable]
 public readonly record struct LayerMask(int Value)
 {
-    public static LayerMask Nothing => new(0);
+    /// <summary>No layer (a constant, so it can be a default argument).</summary>
+    public const int Nothing = 0;
 
-    public static LayerMask Everything => new(-1);
+    /// <summary>Every layer.</summary>
+    public const int Everything = ~0;
 
     public bool Contains(int layer) => (uint)layer <= 31 && (Value & (1 << layer)) != 0;
+
+    /// <summary>The mask holding exactly the given layers.</summary>
+    public static LayerMask Of(params ReadOnlySpan<int> layers)
+    {
+        int value = 0;
+        foreach (int layer in layers)
+        {
+            if ((uint)layer > 31)
+                throw new ArgumentOutOfRangeException(nameof(layers), layer, "A layer is a number from 0 to 31.");
+            value |= 1 << layer;
+        }
+        return new LayerMask(value);
+    }
 
     public static implicit operator int(LayerMask mask) => mask.Value;
 
