@@ -171,7 +171,7 @@ public sealed partial class JitterPhysics
             {
                 if (hit is not RigidBodyShape s || s.RigidBody == tb || ColliderOf(s) is not { } other || other == t || other.Removed)
                     continue;
-                // As in the engines this mirrors, overlaps need a rigid body on at least one side.
+                // Overlaps need a rigid body on at least one side: two static colliders never report one.
                 if (t.Body is null && other.Body is null)
                     continue;
                 if (!LayersCollide(t.Layer, other.Layer))

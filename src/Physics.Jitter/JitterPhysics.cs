@@ -422,7 +422,7 @@ public sealed partial class JitterPhysics : IPhysicsSystem, IPhysicsBackend, IDi
         var relative = t.LocalToWorldMatrix * Inverse(pose);
         c.TransformVersion = t.Version;
         c.BuiltRelative = relative;
-        var spec = ShapeFactory.Describe(c.Component, relative, staticBody: true, Log);
+        var plan = ShapeFactory.Describe(c.Component, relative, staticBody: true, Log);
         var body = jitter.CreateRigidBody();
         body.Tag = c;
         body.MotionType = MotionType.Static;
@@ -432,10 +432,10 @@ public sealed partial class JitterPhysics : IPhysicsSystem, IPhysicsBackend, IDi
         body.Restitution = c.Component.Bounciness;
         c.StaticBody = body;
         InsertById(staticColliders, c);
-        if (spec is null)
+        if (plan is null)
             return;
         shapeScratch.Clear();
-        ShapeFactory.Materialize(spec, Vector3.Zero, shapeScratch);
+        ShapeFactory.Materialize(plan, Vector3.Zero, shapeScratch);
         body.AddShapes(shapeScratch, MassInertiaUpdateMode.Preserve);
         foreach (var s in shapeScratch)
         {
@@ -455,7 +455,7 @@ public sealed partial class JitterPhysics : IPhysicsSystem, IPhysicsBackend, IDi
 
         var rbTransform = b.Component.Transform;
         var toBody = Inverse(Pose(rbTransform));
-        var specs = new ShapeSpec?[b.Colliders.Count];
+        var plans = new ShapePlan?[b.Colliders.Count];
         double totalMass = 0;
         var weighted = Vector3.Zero;
         var inertiaAtOrigin = new JSymmetricMatrix();
@@ -467,15 +467,15 @@ public sealed partial class JitterPhysics : IPhysicsSystem, IPhysicsBackend, IDi
             var ct = c.Component.Transform;
             c.BuiltRelative = ct.LocalToWorldMatrix * toBody;
             c.TransformVersion = ct.Version;
-            var spec = specs[i] = ShapeFactory.Describe(c.Component, c.BuiltRelative, staticBody: false, Log);
+            var plan = plans[i] = ShapeFactory.Describe(c.Component, c.BuiltRelative, staticBody: false, Log);
             if (c.Solid || !anySolid)
             {
                 friction = MathF.Max(friction, c.Component.Friction);
                 restitution = MathF.Max(restitution, c.Component.Bounciness);
             }
-            if (spec is null || !c.Solid || !spec.HasMass)
+            if (plan is null || !c.Solid || !plan.HasMass)
                 continue;
-            ShapeFactory.MassProperties(spec, out double m, out var com, out var inertia);
+            ShapeFactory.MassProperties(plan, out double m, out var com, out var inertia);
             if (!(m > 1e-12) || !double.IsFinite(m))
                 continue;
             totalMass += m;
@@ -493,10 +493,10 @@ public sealed partial class JitterPhysics : IPhysicsSystem, IPhysicsBackend, IDi
         shapeScratch.Clear();
         for (int i = 0; i < b.Colliders.Count; i++)
         {
-            if (specs[i] is not { } spec)
+            if (plans[i] is not { } plan)
                 continue;
             int start = shapeScratch.Count;
-            ShapeFactory.Materialize(spec, center, shapeScratch);
+            ShapeFactory.Materialize(plan, center, shapeScratch);
             var c = b.Colliders[i];
             for (int s = start; s < shapeScratch.Count; s++)
             {

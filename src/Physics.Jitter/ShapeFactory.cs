@@ -10,7 +10,7 @@ namespace Corral.Physics.Jitter;
 /// A collider's shape placed in its body's frame (the body's position and rotation, unscaled), before
 /// the shift to the centre of mass. Scale is baked into the sizes and vertices.
 /// </summary>
-internal sealed class ShapeSpec
+internal sealed class ShapePlan
 {
     /// <summary>A primitive centred at its own origin, placed by <see cref="Translation"/> and <see cref="Rotation"/>.</summary>
     public RigidBodyShape? Primitive;
@@ -32,7 +32,7 @@ internal static class ShapeFactory
     private const float MinSize = 1e-4f;
 
     /// <summary>The collider's shape in the body frame, or none (with a warning) when it has no usable geometry.</summary>
-    public static ShapeSpec? Describe(Collider collider, in Matrix4x4 toBody, bool staticBody, Engine.Logging.Logger log)
+    public static ShapePlan? Describe(Collider collider, in Matrix4x4 toBody, bool staticBody, Engine.Logging.Logger log)
     {
         Matrix4x4.Decompose(toBody, out var scale, out var rotation, out _);
         scale = Vector3.Abs(scale);
@@ -47,12 +47,12 @@ internal static class ShapeFactory
             case SphereCollider s:
             {
                 float r = MathF.Max(s.Radius * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z)), MinSize);
-                return new ShapeSpec { Primitive = new SphereShape(r), Translation = Vector3.Transform(s.Center, toBody) };
+                return new ShapePlan { Primitive = new SphereShape(r), Translation = Vector3.Transform(s.Center, toBody) };
             }
             case BoxCollider b:
             {
                 var size = Vector3.Max(b.Size * scale, new Vector3(MinSize));
-                return new ShapeSpec { Primitive = new BoxShape(size.X, size.Y, size.Z), Translation = Vector3.Transform(b.Center, toBody), Rotation = rotation };
+                return new ShapePlan { Primitive = new BoxShape(size.X, size.Y, size.Z), Translation = Vector3.Transform(b.Center, toBody), Rotation = rotation };
             }
             case CapsuleCollider c:
                 return Capsule(c, toBody, scale, rotation);
@@ -64,7 +64,7 @@ internal static class ShapeFactory
         }
     }
 
-    private static ShapeSpec Capsule(CapsuleCollider c, in Matrix4x4 toBody, Vector3 scale, Quaternion rotation)
+    private static ShapePlan Capsule(CapsuleCollider c, in Matrix4x4 toBody, Vector3 scale, Quaternion rotation)
     {
         float axisScale = c.Direction switch { 0 => scale.X, 1 => scale.Y, _ => scale.Z };
         float radialScale = c.Direction switch
@@ -77,7 +77,7 @@ internal static class ShapeFactory
         float length = c.Height * axisScale - 2f * r;
         var center = Vector3.Transform(c.Center, toBody);
         if (length <= MinSize)
-            return new ShapeSpec { Primitive = new SphereShape(r), Translation = center };
+            return new ShapePlan { Primitive = new SphereShape(r), Translation = center };
         // Jitter's capsule lies along Y; turn it onto the chosen local axis first.
         var toAxis = c.Direction switch
         {
@@ -85,10 +85,10 @@ internal static class ShapeFactory
             2 => Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f),
             _ => Quaternion.Identity,
         };
-        return new ShapeSpec { Primitive = new CapsuleShape(r, length), Translation = center, Rotation = Quaternion.Normalize(rotation * toAxis) };
+        return new ShapePlan { Primitive = new CapsuleShape(r, length), Translation = center, Rotation = Quaternion.Normalize(rotation * toAxis) };
     }
 
-    private static ShapeSpec? Mesh(MeshCollider m, in Matrix4x4 toBody, bool staticBody, Engine.Logging.Logger log)
+    private static ShapePlan? Mesh(MeshCollider m, in Matrix4x4 toBody, bool staticBody, Engine.Logging.Logger log)
     {
         var verts = m.Vertices;
         var idx = m.Indices;
@@ -110,7 +110,7 @@ internal static class ShapeFactory
                 log.Warning($"Mesh collider on '{m.ObjectName}' has no triangles; it is ignored.");
                 return null;
             }
-            return new ShapeSpec { TriangleVertices = tv, TriangleIndices = ti };
+            return new ShapePlan { TriangleVertices = tv, TriangleIndices = ti };
         }
         var points = new List<JVector>(verts.Count);
         var seen = new HashSet<Vector3>();
@@ -125,7 +125,7 @@ internal static class ShapeFactory
             log.Warning($"Mesh collider on '{m.ObjectName}' has fewer than four distinct vertices, so it has no volume; it is ignored.");
             return null;
         }
-        return new ShapeSpec { Hull = new PointCloudShape(points) };
+        return new ShapePlan { Hull = new PointCloudShape(points) };
     }
 
     private static bool IndicesInRange(IReadOnlyList<int> idx, int count)
@@ -139,44 +139,44 @@ internal static class ShapeFactory
     }
 
     /// <summary>Unit-density mass, centre of mass and inertia about the body origin of a shape with mass.</summary>
-    public static void MassProperties(ShapeSpec spec, out double mass, out Vector3 com, out JSymmetricMatrix inertia)
+    public static void MassProperties(ShapePlan plan, out double mass, out Vector3 com, out JSymmetricMatrix inertia)
     {
         float m;
         JVector c;
-        if (spec.Hull is { } hull)
+        if (plan.Hull is { } hull)
         {
             hull.CalculateMassInertia(out inertia, out c, out m);
         }
         else
         {
-            var placed = new TransformedShape(spec.Primitive!, spec.Translation, JMatrix.CreateFromQuaternion(spec.Rotation));
+            var placed = new TransformedShape(plan.Primitive!, plan.Translation, JMatrix.CreateFromQuaternion(plan.Rotation));
             placed.CalculateMassInertia(out inertia, out c, out m);
         }
         mass = m;
         com = c;
     }
 
-    /// <summary>Builds the Jitter shapes of a spec shifted so that <paramref name="centerOfMass"/> is the body origin.</summary>
-    public static void Materialize(ShapeSpec spec, Vector3 centerOfMass, List<RigidBodyShape> into)
+    /// <summary>Builds the Jitter shapes of a plan shifted so that <paramref name="centerOfMass"/> is the body origin.</summary>
+    public static void Materialize(ShapePlan plan, Vector3 centerOfMass, List<RigidBodyShape> into)
     {
-        if (spec.Hull is { } hull)
+        if (plan.Hull is { } hull)
         {
             hull.Shift = -(JVector)centerOfMass;
             into.Add(hull);
             return;
         }
-        if (spec.TriangleVertices is { } tv)
+        if (plan.TriangleVertices is { } tv)
         {
             var shifted = new JVector[tv.Length];
             JVector c = centerOfMass;
             for (int i = 0; i < tv.Length; i++)
                 shifted[i] = tv[i] - c;
-            var mesh = new TriangleMesh(shifted, spec.TriangleIndices!, ignoreDegenerated: true);
+            var mesh = new TriangleMesh(shifted, plan.TriangleIndices!, ignoreDegenerated: true);
             into.AddRange(TriangleShape.CreateAllShapes(mesh));
             return;
         }
-        var offset = spec.Translation - centerOfMass;
-        bool plain = offset.LengthSquared() < 1e-12f && MathF.Abs(MathF.Abs(spec.Rotation.W) - 1f) < 1e-6f;
-        into.Add(plain ? spec.Primitive! : new TransformedShape(spec.Primitive!, offset, JMatrix.CreateFromQuaternion(spec.Rotation)));
+        var offset = plan.Translation - centerOfMass;
+        bool plain = offset.LengthSquared() < 1e-12f && MathF.Abs(MathF.Abs(plan.Rotation.W) - 1f) < 1e-6f;
+        into.Add(plain ? plan.Primitive! : new TransformedShape(plan.Primitive!, offset, JMatrix.CreateFromQuaternion(plan.Rotation)));
     }
 }

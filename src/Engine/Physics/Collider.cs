@@ -14,7 +14,7 @@ namespace Corral.Engine.Physics;
 /// </remarks>
 public abstract class Collider : Behaviour
 {
-    /// <summary>Unity's default material; rolling balls rely on it to roll rather than slide.</summary>
+    /// <summary>Default friction; rolling balls rely on it to roll rather than slide.</summary>
     public const float DefaultFriction = 0.6f;
 
     [SerializeField] private bool isTrigger;
@@ -188,7 +188,7 @@ public sealed class CapsuleCollider : Collider
 /// A collider made from a triangle mesh in the object's local space. A convex one uses the hull of
 /// the vertices and may move with a rigid body; a non-convex one collides with its triangles and
 /// is for static level geometry (each triangle is solid from the side its winding faces: counter-clockwise
-/// seen from outside). A non-convex mesh on a dynamic body collides as its convex hull.
+/// seen from outside). A non-convex mesh that moves with a rigid body collides as its convex hull.
 /// </summary>
 public sealed class MeshCollider : Collider
 {

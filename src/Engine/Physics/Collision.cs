@@ -46,7 +46,10 @@ public sealed class Collision
 
     public ContactPoint GetContact(int index) => Contacts[index];
 
-    /// <summary>Total impulse the contact applied to this side in the step (zero at the begin and end calls).</summary>
+    /// <summary>
+    /// About the total impulse the contact applied to this side during the step; zero at the end call
+    /// and at a begin call whose contact ended within the same step.
+    /// </summary>
     public Vector3 Impulse { get; }
 }
 

@@ -153,8 +153,9 @@ public sealed class Rigidbody : Behaviour
     }
 
     /// <summary>
-    /// Centre of mass in the object's local space. Computed from the solid colliders (by volume) until
-    /// set; setting it moves the point the body turns about and gravity acts at.
+    /// Centre of mass relative to the object's position, along its axes (not scaled). Computed from the
+    /// solid colliders (by volume) until set; setting it moves the point the body turns about and
+    /// gravity acts at.
     /// </summary>
     public Vector3 CenterOfMass
     {
