@@ -1,4 +1,5 @@
 using System.Numerics;
+using Corral.Engine;
 using Corral.Engine.Physics;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;

@@ -29,6 +29,7 @@ public class ShapeTests
         { "capsule along x", 0.3f },
         { "capsule along z", 0.3f },
         { "convex mesh cube", 0.5f },
+        { "convex shared mesh box", 0.5f },
         { "two boxes on children", 0.75f },
     };
 
@@ -69,6 +70,11 @@ public class ShapeTests
                 var mesh = go.AddComponent<MeshCollider>();
                 mesh.Convex = true;
                 mesh.SetMesh(CubeVertices, CubeTriangles);
+                break;
+            case "convex shared mesh box":
+                var shared = go.AddComponent<MeshCollider>();
+                shared.Convex = true;
+                shared.SharedMesh = Corral.Engine.Rendering.Primitives.Get(Corral.Engine.Rendering.PrimitiveShape.Box);
                 break;
             case "two boxes on children":
                 for (int i = 0; i < 2; i++)
