@@ -150,6 +150,18 @@ public class ShapeTests
     }
 
     [Fact]
+    public void Scaling_a_body_rebuilds_its_shapes()
+    {
+        using var s = new PhysicsScene();
+        s.Floor();
+        var ball = s.Ball("ball", new Vector3(0, 0.5f, 0));
+        s.Steps(20);
+        ball.Transform.LocalScale = new Vector3(2, 2, 2);
+        s.Steps(60);
+        Assert.InRange(ball.Transform.Position.Y, 0.97f, 1.01f);
+    }
+
+    [Fact]
     public void A_static_collider_moved_by_code_follows_and_wakes_what_slept_on_it()
     {
         using var s = new PhysicsScene();
