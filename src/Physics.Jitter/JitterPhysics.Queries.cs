@@ -1,3 +1,4 @@
+using Corral.Engine;
 using System.Numerics;
 using Corral.Engine;
 using Corral.Engine.Physics;

@@ -43,6 +43,14 @@ public sealed partial class World
 
     public Time Time { get; } = new();
 
+    /// <summary>
+    /// The game's source of chance. Seeded, so a headless run (a test, a simulation) repeats exactly;
+    /// a windowed host may reseed it from the clock.
+    /// </summary>
+    public Random Random { get; set; } = new(DefaultSeed);
+
+    public const int DefaultSeed = 20261222;
+
     public InputState Input { get; }
 
     public Logger Log { get; }
