@@ -42,7 +42,9 @@ public static class Program
           --record SCRIPT     while playing in a window, write each level's pointer input as
                               a script when the level ends ("{level}" in the name is replaced,
                               else .levelN goes before the extension)
-          --level N           the level to simulate, counted from 1 as the HUD counts
+          --level N           the level to simulate or to play in the window (counted from 1
+                              as the HUD counts; the window then plays on a fresh store in
+                              memory, so the saved progress is not touched)
           --input SCRIPT      the input script a simulation plays
           --seconds S         game seconds a simulation may run (default 120)
           --help              show this text
@@ -181,11 +183,15 @@ public static class Program
             throw new ArgumentException("--frame-time is for headless runs; a window runs on the real clock.");
 
         string? record = line.Get("record");
+        int? level = line.Has("level") ? line.GetInt("level", 1, 1, 1_000_000) : null;
         string dataDir = DataPaths.Resolve(line.Get("data-dir"));
         var (log, file) = Boot.OpenLog(dataDir);
         using var logFile = file;
-        var prefs = SqlitePreferenceStore.OpenInFolder(dataDir, log);
+        IPreferenceStore prefs = level is null ? SqlitePreferenceStore.OpenInFolder(dataDir, log) : new MemoryPreferenceStore();
         using var prefsFile = prefs as IDisposable;
+        // The level to play is the one after the last one won.
+        if (level is { } chosen)
+            prefs.SetInt(Vantor.StateGameController.PlayerAchievedLevelKey, chosen - 2);
         if (Boot.CreateWorld(log, prefs) is not { } world)
             return 1;
         world.Scenes.Register(DemoScene.Name, DemoScene.Build);

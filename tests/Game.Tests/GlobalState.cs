@@ -26,6 +26,7 @@ public abstract class GlobalStateTest
         PublisherSdk.Api = Sdk;
         GameManager.ResetStatics();
         GlobalVariableSingleton.ResetStatics();
+        Corral.Game.Balls.InputManager.ResetStatics();
         Resources.Database = null;
     }
 

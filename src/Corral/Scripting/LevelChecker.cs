@@ -58,6 +58,9 @@ public static class LevelChecker
             };
             if (errors.Count > 0)
                 detail += "; errors: " + string.Join(" | ", errors.Take(3));
+            // The scene singletons of one run (the input manager, the game manager) must be gone
+            // before the next run's world creates its own.
+            sim.World?.LoadSceneNow("Empty");
             results.Add(new LevelCheck(i + 1, path, outcome == SimulationOutcome.Win && errors.Count == 0, detail));
         }
         return results;

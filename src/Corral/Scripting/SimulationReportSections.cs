@@ -1,17 +1,54 @@
 using System.Text.Json;
 using Corral.Engine;
+using Corral.Game.Balls;
+using Corral.Game.Stages;
 
 namespace Corral.Scripting;
 
-/// <summary>The game-specific parts of a simulation report: balls and goal areas.</summary>
+/// <summary>The game-specific parts of a simulation report: balls, goal areas and the stage reached.</summary>
 internal static class SimulationReportSections
 {
     public static void Write(Utf8JsonWriter w, World world)
     {
-        _ = world;
         w.WriteStartArray("balls");
+        foreach (var ball in world.FindObjectsOfType<ColorBall>().OrderBy(b => b.ObjectName, StringComparer.Ordinal))
+        {
+            var p = ball.Transform.Position;
+            w.WriteStartObject();
+            w.WriteString("name", ball.ObjectName);
+            w.WriteNumber("colorIndex", ball.ColorIndex);
+            w.WriteString("state", ball.GetBallsCurrentState()?.ID.ToString() ?? "none");
+            w.WriteBoolean("controllable", ball.Controllable);
+            w.WriteStartArray("position");
+            w.WriteNumberValue(Simulation.Round(p.X));
+            w.WriteNumberValue(Simulation.Round(p.Y));
+            w.WriteNumberValue(Simulation.Round(p.Z));
+            w.WriteEndArray();
+            w.WriteEndObject();
+        }
         w.WriteEndArray();
         w.WriteStartArray("goalAreas");
+        foreach (var goal in world.FindObjectsOfType<ColorBallWinChecker>().OrderBy(g => g.ObjectName, StringComparer.Ordinal))
+        {
+            w.WriteStartObject();
+            w.WriteString("name", goal.ObjectName);
+            w.WriteNumber("colorIndex", goal.RequiredColorIndex);
+            w.WriteNumber("collected", goal.CollectedBalls.Count);
+            w.WriteNumber("required", goal.RequiredBallAmount);
+            w.WriteBoolean("triggered", goal.IsTriggered);
+            w.WriteEndObject();
+        }
         w.WriteEndArray();
+        if (world.FindFirstObjectOfType<LevelStageManager>() is { } stages)
+        {
+            w.WriteStartObject("stages");
+            w.WriteNumber("index", stages.StageIndex);
+            w.WriteNumber("count", stages.Stages.Count);
+            w.WriteNumber("filledGoalAreas", stages.WinCheckerFinishCount);
+            w.WriteNumber("goalAreas", stages.TotalWinChecker);
+            w.WriteBoolean("loseByNotEnoughBall", stages.IsLoseByNotEnoughBall);
+            w.WriteBoolean("ropeConstraintDie", stages.IsRopeConstraintDie);
+            w.WriteEndObject();
+        }
     }
 }

@@ -12,10 +12,10 @@ public class GlobalDataSO : DataAsset
     public GameObject? ControllableBallPrefab;
 
     /// <summary>Emoji faces per ball state.</summary>
-    public DataAsset? EmojiConfig;
+    public Corral.Game.Balls.EmojiConfigSO? EmojiConfig;
 
     /// <summary>Main, highlight and shadow colours per colour index.</summary>
-    public DataAsset? ColorBallsConfig;
+    public Corral.Game.Balls.ColorBallsConfigSO? ColorBallsConfig;
 
     /// <summary>Tag of interactable objects: a supporting ball that touches one starts pushing.</summary>
     public string Interactabletag = string.Empty;

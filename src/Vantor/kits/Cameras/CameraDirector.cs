@@ -1,12 +1,14 @@
 using System.Numerics;
 using Corral.Engine;
+using Corral.Engine.Rendering;
 
 namespace Vantor.Kits.Cameras;
 
 /// <summary>
 /// Sits on the main camera and moves it to the highest-priority virtual camera, blending to a new
 /// one over <see cref="DefaultBlendTime"/> with an ease in and out. A blend time of 0, or enabling
-/// the director, cuts straight to the camera.
+/// the director, cuts straight to the camera. A <see cref="Camera"/> on the same object takes the
+/// field of view.
 /// </summary>
 public sealed class CameraDirector : Behaviour
 {
@@ -74,5 +76,7 @@ public sealed class CameraDirector : Behaviour
     {
         Transform.SetPositionAndRotation(position, rotation);
         FieldOfView = fov;
+        if (TryGetComponent<Camera>(out var camera))
+            camera.fieldOfView = fov;
     }
 }

@@ -1,0 +1,412 @@
+using Corral.Engine;
+using Corral.Engine.Physics;
+using Corral.Game.Levels;
+using Vantor.Kits.Pooling;
+
+namespace Corral.Game.Balls;
+
+/// <summary>The tags, input and rules that several ball states share.</summary>
+public abstract class ColorBallRulesState : ColorBallsFSMState
+{
+    protected ColorBallRulesState(ColorBall colorBall, EmojiState id) : base(colorBall, id)
+    {
+    }
+
+    protected ColorBallFSM Machine => m_ColorBall.colorBallFSM!;
+
+    protected static GlobalDataSO? Data => GlobalVariableSingleton.Instance;
+
+    protected static bool IsPressed => InputManager.Instance?.IsPressing ?? false;
+
+    protected float FrameTime => m_ColorBall.World?.Time.DeltaTime ?? 0f;
+
+    protected float StepTime => m_ColorBall.World?.Time.FixedDeltaTime ?? Engine.Timing.Time.FixedStep;
+
+    protected static bool HasTag(GameObject go, Func<GlobalDataSO, string> tag) =>
+        Data is { } data && tag(data) is { Length: > 0 } name && go.CompareTag(name);
+
+    /// <summary>The other object's ball, when it is tagged as a ball.</summary>
+    protected static ColorBall? BallOf(GameObject go) => HasTag(go, d => d.BallsTag) ? go.GetComponent<ColorBall>() : null;
+
+    protected static bool BallIs(GameObject go, EmojiState state) => BallOf(go)?.GetBallsCurrentState()?.ID == state;
+
+    /// <summary>Steers with the pull force, times <paramref name="factor"/>, towards the finger.</summary>
+    protected void Steer(float factor = 1f)
+    {
+        if (InputManager.Instance is { } input)
+            m_ColorBall.AddForceMoveToPoint(input.HitPoint, input.PullForce * factor);
+    }
+
+    protected void GoToReleasedTarget() => Machine.SetCurrentState(IsPressed ? EmojiState.Active : EmojiState.Idle);
+
+    protected void HazardContact(Collision contact)
+    {
+        if (HasTag(contact.GameObject, d => d.HazardTag) && !m_ColorBall.Invincible)
+            Machine.SetCurrentState(EmojiState.Dead);
+    }
+
+    /// <summary>False when the overlap is with a hazard and the ball is invincible: the overlap is not handled further.</summary>
+    protected bool HazardOverlap(Collider other)
+    {
+        if (!HasTag(other.GameObject, d => d.HazardTag))
+            return true;
+        if (m_ColorBall.Invincible)
+            return false;
+        Machine.SetCurrentState(EmojiState.Dead);
+        return true;
+    }
+
+    protected void GoalOverlap(Collider other)
+    {
+        if (HasTag(other.GameObject, d => d.WinCheckerTag))
+            Machine.SetCurrentState(EmojiState.Excited);
+    }
+
+    protected void DeadNeighbourOverlap(Collider other)
+    {
+        if (BallIs(other.GameObject, EmojiState.Dead))
+            Machine.SetCurrentState(EmojiState.Scared);
+    }
+}
+
+/// <summary>Resting: waits for the player to press.</summary>
+public class ColorBallFSMState_Idle : ColorBallRulesState
+{
+    public ColorBallFSMState_Idle(ColorBall colorBall) : base(colorBall, EmojiState.Idle)
+    {
+    }
+
+    public override void OnFrame()
+    {
+        if (m_ColorBall.Controllable && IsPressed)
+            Machine.SetCurrentState(EmojiState.Active);
+    }
+
+    public override void OnContactBegin(Collision contact) => HazardContact(contact);
+
+    public override void OnOverlapBegin(Collider other)
+    {
+        if (HazardOverlap(other))
+            GoalOverlap(other);
+    }
+
+    public override void OnOverlapPersist(Collider other)
+    {
+        GoalOverlap(other);
+        DeadNeighbourOverlap(other);
+    }
+}
+
+/// <summary>Following the finger; goes back to idle after a while released and slow.</summary>
+public class ColorBallFSMState_Active : ColorBallRulesState
+{
+    /// <summary>Below this speed a released ball counts as settling.</summary>
+    public const float SettleSpeed = 1.5f;
+
+    protected float m_ActivateTimeCount;
+
+    public ColorBallFSMState_Active(ColorBall colorBall) : base(colorBall, EmojiState.Active)
+    {
+    }
+
+    public float ActivateTimeCount => m_ActivateTimeCount;
+
+    public override void OnFrame()
+    {
+        if (!m_ColorBall.Controllable)
+            return;
+        if (IsPressed)
+        {
+            Steer();
+            return;
+        }
+        if (m_ColorBall.Rigidbody.Velocity.Length() < SettleSpeed)
+        {
+            m_ActivateTimeCount += FrameTime;
+            if (m_ActivateTimeCount >= m_ColorBall.TimeActivateDelay)
+            {
+                Machine.SetCurrentState(EmojiState.Idle);
+                m_ActivateTimeCount = 0f;
+            }
+        }
+    }
+
+    public override void OnContactBegin(Collision contact) => HazardContact(contact);
+
+    public override void OnContactPersist(Collision contact)
+    {
+        if (HasTag(contact.GameObject, d => d.HeavyObjectTag))
+            Machine.SetCurrentState(EmojiState.Pushing);
+        if (BallOf(contact.GameObject)?.GetBallsCurrentState()?.ID is EmojiState.Pushing or EmojiState.Supporting)
+            Machine.SetCurrentState(EmojiState.Supporting);
+    }
+
+    public override void OnOverlapBegin(Collider other)
+    {
+        if (HazardOverlap(other))
+            GoalOverlap(other);
+    }
+
+    public override void OnOverlapPersist(Collider other)
+    {
+        GoalOverlap(other);
+        DeadNeighbourOverlap(other);
+    }
+}
+
+/// <summary>Happy inside a goal area; calms down a moment after leaving it.</summary>
+public class ColorBallFSMState_Excited : ColorBallRulesState
+{
+    protected float m_ActivateTimeCount;
+    protected bool m_IsEnterChecker;
+
+    public ColorBallFSMState_Excited(ColorBall colorBall) : base(colorBall, EmojiState.Excited)
+    {
+    }
+
+    public bool IsInsideChecker => m_IsEnterChecker;
+
+    public override void OnFrame()
+    {
+        if (!m_ColorBall.Controllable)
+            return;
+        if (m_IsEnterChecker)
+        {
+            if (IsPressed)
+                Steer();
+            return;
+        }
+        m_ActivateTimeCount += FrameTime;
+        if (m_ActivateTimeCount >= m_ColorBall.TimeExcited)
+        {
+            GoToReleasedTarget();
+            m_ActivateTimeCount = 0f;
+            m_IsEnterChecker = false;
+        }
+    }
+
+    public override void OnContactBegin(Collision contact) => HazardContact(contact);
+
+    public override void OnOverlapBegin(Collider other)
+    {
+        if (HasTag(other.GameObject, d => d.HazardTag) && !m_ColorBall.Invincible)
+            Machine.SetCurrentState(EmojiState.Dead);
+    }
+
+    public override void OnOverlapPersist(Collider other)
+    {
+        if (HasTag(other.GameObject, d => d.WinCheckerTag))
+        {
+            m_IsEnterChecker = true;
+            m_ActivateTimeCount = 0f;
+        }
+    }
+
+    public override void OnOverlapEnd(Collider other)
+    {
+        if (HasTag(other.GameObject, d => d.WinCheckerTag))
+        {
+            m_IsEnterChecker = false;
+            m_ActivateTimeCount = 0f;
+        }
+    }
+}
+
+/// <summary>Leaning on a heavy object, with a stronger pull, while the contact keeps renewing.</summary>
+public class ColorBallFSMState_Pushing : ColorBallRulesState
+{
+    /// <summary>Pushing and supporting balls pull harder than the finger's force.</summary>
+    public const float PushFactor = 1.5f;
+
+    protected float m_PushingTimeCount;
+
+    public ColorBallFSMState_Pushing(ColorBall colorBall) : base(colorBall, EmojiState.Pushing)
+    {
+    }
+
+    public float PushingTimeCount => m_PushingTimeCount;
+
+    public override void Exit()
+    {
+        base.Exit();
+        m_PushingTimeCount = 0f;
+    }
+
+    public override void OnPhysicsStep()
+    {
+        if (!m_ColorBall.Controllable)
+            return;
+        m_PushingTimeCount += StepTime;
+        bool pressed = IsPressed;
+        if (pressed && m_PushingTimeCount >= m_ColorBall.TimeSupportingMax)
+            Machine.SetCurrentState(EmojiState.Active);
+        else if (!pressed && m_PushingTimeCount >= m_ColorBall.TimePushingMax)
+            Machine.SetCurrentState(EmojiState.Idle);
+        if (pressed)
+            Steer(PushFactor);
+    }
+
+    public override void OnContactBegin(Collision contact) => HazardContact(contact);
+
+    public override void OnContactPersist(Collision contact)
+    {
+        if (HasTag(contact.GameObject, d => d.HeavyObjectTag))
+            m_PushingTimeCount = 0f;
+    }
+
+    public override void OnContactEnd(Collision contact) => GoToReleasedTarget();
+
+    public override void OnOverlapBegin(Collider other)
+    {
+        if (HazardOverlap(other))
+            GoalOverlap(other);
+    }
+
+    public override void OnOverlapPersist(Collider other)
+    {
+        GoalOverlap(other);
+        DeadNeighbourOverlap(other);
+    }
+}
+
+/// <summary>Leaning on a pushing or supporting ball; the supporting time is shared down a chain of balls.</summary>
+public class ColorBallFSMState_Supporting : ColorBallRulesState
+{
+    protected float m_SupportingTimeCount;
+
+    public ColorBallFSMState_Supporting(ColorBall colorBall) : base(colorBall, EmojiState.Supporting)
+    {
+    }
+
+    public float SupportingTimeCount => m_SupportingTimeCount;
+
+    public override void Exit()
+    {
+        base.Exit();
+        m_SupportingTimeCount = 0f;
+    }
+
+    public override void OnPhysicsStep()
+    {
+        if (!m_ColorBall.Controllable)
+            return;
+        m_SupportingTimeCount += StepTime;
+        if (m_SupportingTimeCount >= m_ColorBall.TimeSupportingMax)
+            GoToReleasedTarget();
+        if (IsPressed)
+            Steer(ColorBallFSMState_Pushing.PushFactor);
+    }
+
+    public override void OnContactBegin(Collision contact) => HazardContact(contact);
+
+    public override void OnContactPersist(Collision contact)
+    {
+        if (HasTag(contact.GameObject, d => d.Interactabletag))
+            Machine.SetCurrentState(EmojiState.Pushing);
+        if (BallOf(contact.GameObject)?.GetBallsCurrentState() is { } other)
+        {
+            if (other is ColorBallFSMState_Supporting supporting && supporting.SupportingTimeCount < m_SupportingTimeCount)
+                m_SupportingTimeCount = supporting.SupportingTimeCount;
+            else if (other.ID == EmojiState.Pushing)
+                m_SupportingTimeCount = 0f;
+        }
+    }
+
+    public override void OnOverlapBegin(Collider other)
+    {
+        if (HasTag(other.GameObject, d => d.HazardTag) && !m_ColorBall.Invincible)
+            Machine.SetCurrentState(EmojiState.Dead);
+    }
+
+    public override void OnOverlapPersist(Collider other)
+    {
+        GoalOverlap(other);
+        DeadNeighbourOverlap(other);
+    }
+}
+
+/// <summary>Frightened by a dead ball nearby; recovers a moment after none is near.</summary>
+public class ColorBallFSMState_Scared : ColorBallRulesState
+{
+    protected float m_ActivateTimeCount;
+    protected bool m_IsEnterChecker;
+
+    public ColorBallFSMState_Scared(ColorBall colorBall) : base(colorBall, EmojiState.Scared)
+    {
+    }
+
+    public override void OnFrame()
+    {
+        if (!m_ColorBall.Controllable)
+            return;
+        if (m_IsEnterChecker)
+        {
+            m_IsEnterChecker = false;
+            if (IsPressed)
+                Steer();
+            return;
+        }
+        m_ActivateTimeCount += FrameTime;
+        if (m_ActivateTimeCount >= m_ColorBall.TimeExcited)
+        {
+            GoToReleasedTarget();
+            m_ActivateTimeCount = 0f;
+            m_IsEnterChecker = false;
+        }
+    }
+
+    public override void OnContactBegin(Collision contact)
+    {
+        if (HasTag(contact.GameObject, d => d.HazardTag) && !m_ColorBall.Invincible)
+        {
+            Machine.SetCurrentState(EmojiState.Dead);
+            m_ActivateTimeCount = 0f;
+        }
+    }
+
+    public override void OnOverlapBegin(Collider other)
+    {
+        if (HazardOverlap(other))
+            GoalOverlap(other);
+    }
+
+    public override void OnOverlapPersist(Collider other)
+    {
+        GoalOverlap(other);
+        if (BallIs(other.GameObject, EmojiState.Dead))
+        {
+            m_IsEnterChecker = true;
+            m_ActivateTimeCount = 0f;
+        }
+    }
+
+    public override void OnOverlapEnd(Collider other)
+    {
+        if (BallOf(other.GameObject)?.GetBallsCurrentState()?.ID is EmojiState.Dead or EmojiState.Scared)
+            m_ActivateTimeCount = 0f;
+    }
+}
+
+/// <summary>Final: scares the balls around it, then leaves the level after a short delay.</summary>
+public class ColorBallFSMState_Dead : ColorBallRulesState
+{
+    protected float m_SelfDestructCount;
+
+    public ColorBallFSMState_Dead(ColorBall colorBall) : base(colorBall, EmojiState.Dead)
+    {
+    }
+
+    public override void Enter()
+    {
+        base.Enter();
+        m_ColorBall.EnableFearTrigger(true);
+    }
+
+    public override void OnFrame()
+    {
+        if (m_SelfDestructCount < m_ColorBall.SelfDestructDelay)
+            m_SelfDestructCount += FrameTime;
+        else
+            Pool.Release(m_ColorBall.GameObject);
+    }
+}

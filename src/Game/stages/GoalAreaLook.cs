@@ -1,0 +1,38 @@
+using Corral.Engine;
+using Corral.Engine.Rendering;
+using Corral.Game.Balls;
+using Corral.Game.Levels;
+
+namespace Corral.Game.Stages;
+
+/// <summary>The count text, icon and border shared by both kinds of goal area.</summary>
+internal static class GoalAreaLook
+{
+    public const string CountFormat = "{0}/{1}";
+
+    public static void WriteCount(WorldText? countTxt, int count, int required)
+    {
+        if (countTxt.Exists())
+            countTxt.text = string.Format(System.Globalization.CultureInfo.InvariantCulture, CountFormat, count, required);
+    }
+
+    /// <summary>The main colour of a colour index, or none without a game manager or colour configuration.</summary>
+    public static Color? MainColor(int colorIndex)
+    {
+        if (GameManager.Instance is null || colorIndex < 0)
+            return null;
+        return GlobalVariableSingleton.Instance?.ColorBallsConfig is ColorBallsConfigSO config ? config.GetMainColor(colorIndex) : null;
+    }
+
+    public static void Tint(SpriteRenderer? sprite, Color color)
+    {
+        if (sprite.Exists())
+            sprite.color = color;
+    }
+
+    public static void Show(Component? part, bool shown)
+    {
+        if (part.Exists())
+            part.GameObject.SetActive(shown);
+    }
+}
