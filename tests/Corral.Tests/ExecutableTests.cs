@@ -70,11 +70,13 @@ public class ExecutableTests
         var dir = Directory.CreateTempSubdirectory("corral-test-").FullName;
         try
         {
-            var r = Exe.Run("headless", "--frames", "30", "--frame-time", "1/60", "--data-dir", dir);
+            var r = Exe.Run("headless", "--frames", "60", "--frame-time", "1/60", "--data-dir", dir);
             Assert.Equal(0, r.Code);
-            Assert.Contains("Ran 30 frames headless (0.5 s", r.Err);
-            Assert.Contains("Ran 30 frames", File.ReadAllText(Path.Combine(dir, "corral.log")));
-            Assert.Contains("Publisher SDK: level 1 started.", r.Err); // the main scene started the first level
+            Assert.Contains("Ran 60 frames headless (1 s", r.Err);
+            Assert.Contains("Ran 60 frames", File.ReadAllText(Path.Combine(dir, "corral.log")));
+            // The start-up scene waits for the SDK, then the main scene starts the first level.
+            int ready = r.Err.IndexOf("Publisher SDK: ready.", StringComparison.Ordinal);
+            Assert.InRange(ready, 0, r.Err.IndexOf("Publisher SDK: level 1 started.", StringComparison.Ordinal));
         }
         finally
         {
