@@ -1,5 +1,7 @@
 using Corral.Engine;
+using Corral.Game.Balls;
 using Corral.Game.Levels;
+using Corral.Game.Stages;
 using Vantor;
 
 namespace Corral;
@@ -14,7 +16,8 @@ public enum ScriptedEnd
 /// <summary>
 /// A development aid for screenshots and checks of the end of a level: once a level has been played
 /// for <see cref="After"/> game seconds, it ends it as won or lost through the level's own controller,
-/// once. It lives across scene changes, so it can be set up before the start-up scene.
+/// once; a loss is played out by letting the level's balls die one by one, so the stage manager
+/// finds the cause. It lives across scene changes, so it can be set up before the start-up scene.
 /// </summary>
 public sealed class LevelEnder : Behaviour
 {
@@ -50,9 +53,27 @@ public sealed class LevelEnder : Behaviour
             playingSince = Time.GameTimeExact;
         if (Time.GameTimeExact - playingSince + 1e-9 < After)
             return;
+        if (End == ScriptedEnd.Lose && KillOneBall(level))
+            return; // the stage manager decides, from the deaths, whether and why the level is lost
         done = true;
         Log.Info($"Ending '{level.ObjectName}' as {(End == ScriptedEnd.Win ? "won" : "lost")} (--end-level).");
         level.LevelState = End == ScriptedEnd.Win ? CustomLevelController.State.Win : CustomLevelController.State.Lose;
         level.EndLevel();
+    }
+
+    /// <summary>Sends one live tracked ball of the level to its dead state; false when none is left.</summary>
+    private bool KillOneBall(CustomLevelController level)
+    {
+        if (level.GetComponent<LevelStageManager>() is not { } stages)
+            return false;
+        foreach (var ball in stages.ControllableBalls.ToArray())
+        {
+            if (!ball.Exists() || ball.colorBallFSM is not { } fsm || ball.GetBallsCurrentState()?.ID == EmojiState.Dead)
+                continue;
+            Log.Info($"Losing a ball of '{level.ObjectName}': '{ball.ObjectName}' dies (--end-level lose).");
+            fsm.SetCurrentState(fsm.GetState((int)EmojiState.Dead));
+            return true;
+        }
+        return false;
     }
 }

@@ -12,8 +12,8 @@ public class ConfettiLook : Behaviour
 {
     [SerializeField] private ParticleEffect? m_Effect;
     [SerializeField] private int m_Count = 90;
-    [SerializeField] private float m_MinSpeed = 7f;
-    [SerializeField] private float m_MaxSpeed = 11.5f;
+    [SerializeField] private float m_MinSpeed = 13f;
+    [SerializeField] private float m_MaxSpeed = 19f;
 
     public ParticleEffect? Effect { get => m_Effect; set => m_Effect = value; }
 
@@ -36,13 +36,13 @@ public class ConfettiLook : Behaviour
         p.bursts.Clear();
         p.bursts.Add(new ParticleBurst(0f, m_Count * 2 / 3));
         p.bursts.Add(new ParticleBurst(0.2f, m_Count - m_Count * 2 / 3));
-        p.startLifetime = new FloatRange(1.8f, 2.6f);
+        p.startLifetime = new FloatRange(2.2f, 3f);
         p.startSpeed = new FloatRange(m_MinSpeed, m_MaxSpeed);
-        p.startSize = new FloatRange(0.2f, 0.32f);
+        p.startSize = new FloatRange(0.15f, 0.26f);
         p.spin = new FloatRange(180f, 620f);
-        p.gravity = 0.5f;
-        p.drag = 0.9f;
-        p.coneAngle = 18f;
+        p.gravity = 0.7f;
+        p.drag = 0.7f;
+        p.coneAngle = 20f;
         p.look = ParticleLook.Square;
         p.sizeOverLifeEnd = 0.6f;
         p.colorOverLifeEnd = Color.White.WithAlpha(0f);

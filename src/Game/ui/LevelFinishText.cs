@@ -1,0 +1,92 @@
+using Corral.Engine;
+using Corral.Engine.UI;
+using Corral.Game.Levels;
+using Corral.Game.Stages;
+using Vantor;
+
+namespace Corral.Game.UI;
+
+/// <summary>
+/// At the end of a level: a victory or a defeat line picked at random, and under a defeat the cause
+/// when it is one of the two counted ones (too few balls left, or the only ball lost). Hidden in
+/// every other state.
+/// </summary>
+public class LevelFinishText : Behaviour
+{
+    [SerializeField] private Text? m_Text;
+    [SerializeField] private Text? m_NotEnoughText;
+    [SerializeField] private StateGameController? m_StateGameController;
+    [SerializeField] private CanvasGroupVisibility? m_CanvasGroupVisibility;
+    [SerializeField] private List<string> m_VictoryText = new();
+    [SerializeField] private List<string> m_LoseText = new();
+    [SerializeField] private string m_NotEnoughBallContext = "";
+    [SerializeField] private string m_ConstraintBallDieContext = "YOU DIE";
+
+    private StateGameController? subscribed;
+
+    public Text? Text { get => m_Text; set => m_Text = value; }
+
+    public Text? NotEnoughText { get => m_NotEnoughText; set => m_NotEnoughText = value; }
+
+    public StateGameController? StateGameController { get => m_StateGameController; set => m_StateGameController = value; }
+
+    public CanvasGroupVisibility? CanvasGroupVisibility { get => m_CanvasGroupVisibility; set => m_CanvasGroupVisibility = value; }
+
+    public List<string> VictoryText => m_VictoryText;
+
+    public List<string> LoseText => m_LoseText;
+
+    public string NotEnoughBallContext { get => m_NotEnoughBallContext; set => m_NotEnoughBallContext = value; }
+
+    public string ConstraintBallDieContext { get => m_ConstraintBallDieContext; set => m_ConstraintBallDieContext = value; }
+
+    protected override void OnEnable()
+    {
+        // Once per controller: being enabled again must not double the handler.
+        if (subscribed == m_StateGameController || !m_StateGameController.Exists())
+            return;
+        subscribed = m_StateGameController;
+        subscribed.StateChanged += OnStateChanged;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (subscribed is not null)
+            subscribed.StateChanged -= OnStateChanged;
+        subscribed = null;
+    }
+
+    private void OnStateChanged()
+    {
+        if (subscribed!.CurrentState != StateGameController.State.GameEnded)
+        {
+            m_CanvasGroupVisibility!.HideImmediately();
+            return;
+        }
+        var level = World?.FindFirstObjectOfType<CustomLevelController>();
+        if (level is null)
+        {
+            Log.Warning($"'{ObjectName}' found no level in the scene to tell the end of.");
+            return;
+        }
+        var stages = level.GetComponent<LevelStageManager>();
+        bool notEnoughBalls = stages is { IsLoseByNotEnoughBall: true };
+        bool onlyBallLost = stages is { IsRopeConstraintDie: true };
+        bool victory = level.IsVictory();
+
+        m_Text!.text = Pick(victory ? m_VictoryText : m_LoseText, victory ? nameof(m_VictoryText) : nameof(m_LoseText));
+        m_NotEnoughText!.text = notEnoughBalls ? m_NotEnoughBallContext : m_ConstraintBallDieContext;
+        m_NotEnoughText.GameObject.SetActive(!victory && (notEnoughBalls || onlyBallLost));
+        m_CanvasGroupVisibility!.ShowImmediately();
+    }
+
+    private string Pick(List<string> lines, string field)
+    {
+        if (lines.Count == 0)
+        {
+            Log.Warning($"'{ObjectName}' has no lines in {field}; the finish text stays empty.");
+            return "";
+        }
+        return lines[(World?.Random ?? Random.Shared).Next(lines.Count)];
+    }
+}
