@@ -22,8 +22,9 @@ public class WarningSign : Behaviour
     [SerializeField] private float m_hideAfter = 2f;
     [SerializeField] private float m_FlickeringInterval = 0.1f;
     [SerializeField] private SpriteRenderer? m_SpriteRenderer;
-    [NonSerialized] private float m_showTimeCount;
-    [NonSerialized] private float m_DisplayTimeCount;
+    // Counted in double: a float sum of 120 frame times of 1/60 s falls just short of 2 and would add a blink.
+    [NonSerialized] private double m_showTimeCount;
+    [NonSerialized] private double m_DisplayTimeCount;
     [NonSerialized] private LevelStageManager? m_LevelStageManager;
     [NonSerialized] private bool m_Triggered;
     [NonSerialized] private bool m_StageReached;
