@@ -1,4 +1,3 @@
-using Corral.Engine;
 using System.Numerics;
 using Corral.Engine;
 using Corral.Engine.Physics;
