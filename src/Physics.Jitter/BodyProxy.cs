@@ -67,6 +67,9 @@ internal sealed class BodyProxy : BodyTag, IRigidbodyHandle
 
     public int TransformVersion;
 
+    /// <summary>The transform's scale the shapes were built at.</summary>
+    public Vector3 BuiltScale = Vector3.One;
+
     /// <summary>Some collider sits on a child object, so its pose relative to the body can change.</summary>
     public bool HasChildColliders;
 

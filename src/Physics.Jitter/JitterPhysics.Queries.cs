@@ -1,5 +1,5 @@
-using Corral.Engine;
 using System.Numerics;
+using Corral.Engine;
 using Corral.Engine.Physics;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;

@@ -179,6 +179,8 @@ public sealed partial class JitterPhysics : IPhysicsSystem, IPhysicsBackend, IDi
         ThrowIfDisposed();
         if (inStep || delivering)
             throw new InvalidOperationException("Physics.Step was called from inside a physics step or its hooks.");
+        if (!(dt > 0f) || !float.IsFinite(dt))
+            throw new ArgumentOutOfRangeException(nameof(dt), dt, "A physics step is a positive number of seconds.");
         inStep = true;
         bool threads = false;
         bool workersResumed = false;
@@ -506,6 +508,7 @@ public sealed partial class JitterPhysics : IPhysicsSystem, IPhysicsBackend, IDi
         }
         if (shapeScratch.Count > 0)
             body.AddShapes(shapeScratch, MassInertiaUpdateMode.Preserve);
+        b.BuiltScale = rbTransform.LossyScale;
         b.Uniform = true;
         b.HasChildColliders = b.Colliders.Exists(c => c.Transform != rbTransform);
         if (b.Colliders.Count > 0)
@@ -559,6 +562,8 @@ public sealed partial class JitterPhysics : IPhysicsSystem, IPhysicsBackend, IDi
                 if (!body.IsActive)
                     body.SetActivationState(true);
                 WakeAround(body);
+                if (t.LossyScale != b.BuiltScale)
+                    MarkRebuild(b);
             }
             b.BeforeStep(dt);
             if (!b.HasChildColliders)

@@ -29,6 +29,7 @@ public class ShapeTests
         { "capsule along x", 0.3f },
         { "capsule along z", 0.3f },
         { "convex mesh cube", 0.5f },
+        { "convex shared mesh box", 0.5f },
         { "two boxes on children", 0.75f },
     };
 
@@ -69,6 +70,11 @@ public class ShapeTests
                 var mesh = go.AddComponent<MeshCollider>();
                 mesh.Convex = true;
                 mesh.SetMesh(CubeVertices, CubeTriangles);
+                break;
+            case "convex shared mesh box":
+                var shared = go.AddComponent<MeshCollider>();
+                shared.Convex = true;
+                shared.SharedMesh = Corral.Engine.Rendering.Primitives.Get(Corral.Engine.Rendering.PrimitiveShape.Box);
                 break;
             case "two boxes on children":
                 for (int i = 0; i < 2; i++)
@@ -141,6 +147,18 @@ public class ShapeTests
         fm.SetMesh([new(0, 0, 0), new(1, 0, 0), new(0, 0, 1)], [0, 1, 2]);
         s.Steps(1);
         Assert.Contains(s.Sink.Entries, e => e.Message.Contains("flat") && e.Message.Contains("no volume"));
+    }
+
+    [Fact]
+    public void Scaling_a_body_rebuilds_its_shapes()
+    {
+        using var s = new PhysicsScene();
+        s.Floor();
+        var ball = s.Ball("ball", new Vector3(0, 0.5f, 0));
+        s.Steps(20);
+        ball.Transform.LocalScale = new Vector3(2, 2, 2);
+        s.Steps(60);
+        Assert.InRange(ball.Transform.Position.Y, 0.97f, 1.01f);
     }
 
     [Fact]

@@ -185,14 +185,16 @@ public sealed class CapsuleCollider : Collider
 }
 
 /// <summary>
-/// A collider made from a triangle mesh in the object's local space. A convex one uses the hull of
-/// the vertices and may move with a rigid body; a non-convex one collides with its triangles and
-/// is for static level geometry (each triangle is solid from the side its winding faces: counter-clockwise
-/// seen from outside). A non-convex mesh that moves with a rigid body collides as its convex hull.
+/// A collider made from a triangle mesh in the object's local space: a <see cref="SharedMesh"/> or
+/// arrays given to <see cref="SetMesh"/>. A convex one uses the hull of the vertices and may move
+/// with a rigid body; a non-convex one collides with its triangles and is for static level geometry
+/// (each triangle is solid from the side its winding faces: counter-clockwise seen from outside).
+/// A non-convex mesh that moves with a rigid body collides as its convex hull.
 /// </summary>
 public sealed class MeshCollider : Collider
 {
     [SerializeField] private bool convex;
+    [SerializeField] private Rendering.Mesh? sharedMesh;
     [SerializeField] private Vector3[] vertices = [];
     [SerializeField] private int[] indices = [];
 
@@ -202,15 +204,29 @@ public sealed class MeshCollider : Collider
         set { if (convex != value) { convex = value; Changed(); } }
     }
 
-    /// <summary>Vertex positions in local space. Call <see cref="SetMesh"/> to change them.</summary>
-    public IReadOnlyList<Vector3> Vertices => vertices;
+    /// <summary>
+    /// The mesh whose vertices and triangles (all sub-meshes) make the shape. The shape is taken when
+    /// the collider is built: after changing the mesh, assign it again.
+    /// </summary>
+    public Rendering.Mesh? SharedMesh
+    {
+        get => sharedMesh;
+        set
+        {
+            sharedMesh = value;
+            Changed();
+        }
+    }
+
+    /// <summary>Vertex positions in local space.</summary>
+    public IReadOnlyList<Vector3> Vertices => sharedMesh is { } m ? m.Vertices : vertices;
 
     /// <summary>Three indices into <see cref="Vertices"/> per triangle.</summary>
-    public IReadOnlyList<int> Indices => indices;
+    public IReadOnlyList<int> Indices => sharedMesh is { } m ? m.Triangles : indices;
 
     /// <summary>
-    /// Sets the mesh. The arrays are copied. Throws if an index is out of range or the index count is
-    /// not a multiple of three, so a broken mesh is never half-applied.
+    /// Sets the shape from arrays, which are copied, in place of any shared mesh. Throws if an index is
+    /// out of range or the index count is not a multiple of three, so a broken mesh is never half-applied.
     /// </summary>
     public void SetMesh(ReadOnlySpan<Vector3> newVertices, ReadOnlySpan<int> newIndices)
     {
@@ -223,6 +239,7 @@ public sealed class MeshCollider : Collider
         }
         vertices = newVertices.ToArray();
         indices = newIndices.ToArray();
+        sharedMesh = null;
         Changed();
     }
 }
