@@ -3,6 +3,7 @@ using Corral.Engine;
 using Corral.Engine.Hosting;
 using Corral.Engine.Logging;
 using Corral.Engine.Prefs;
+using Corral.Physics.Jitter;
 using Corral.Window.Raylib;
 
 namespace Corral;
@@ -10,7 +11,7 @@ namespace Corral;
 public static class Program
 {
     private static readonly HashSet<string> Flags = new() { "help", "version", "fullscreen" };
-    private static readonly HashSet<string> Valued = new() { "data-dir", "frames", "frame-time", "width", "height", "screenshot" };
+    private static readonly HashSet<string> Valued = new() { "data-dir", "frames", "frame-time", "width", "height", "screenshot", "scene" };
     private static readonly HashSet<string> Commands = new() { "headless", "demo" };
 
     public const string Usage = """
@@ -24,6 +25,7 @@ public static class Program
         Options:
           --width W, --height H  window size (default 540 x 960, the phone's shape)
           --fullscreen        start full screen (F11 switches at any time)
+          --scene NAME        show an authored scene in the window (e.g. BallShowcase)
           --screenshot FILE   save the last frame as a PNG and exit (frames then take 1/60 s each)
           --frames N          frames to run (headless default 60; in a window: until closed,
                               or 30 with --screenshot)
@@ -116,11 +118,15 @@ public static class Program
         Logger.Shared = log;
 
         var world = new World(log);
+        using var physics = JitterPhysics.Attach(world);
         var prefs = SqlitePreferenceStore.OpenInFolder(dataDir, log);
         using var prefsFile = prefs as IDisposable;
         PlayerPrefs.Store = prefs;
         if (!OpenAssets(world, log))
             return 1;
+        string? scene = line.Get("scene");
+        if (scene is not null && !world.Scenes.Contains(scene))
+            throw new ArgumentException($"--scene: there is no scene '{scene}' in the assets folder.");
         // The demo stands in for the game until the main scene draws something of its own.
         world.Scenes.Register(DemoScene.Name, DemoScene.Build);
         var options = new WindowOptions
@@ -131,7 +137,7 @@ public static class Program
             Frames = frames,
             ScreenshotPath = screenshot,
         };
-        return new WindowHost(world, options).Run(w => w.LoadSceneNow(DemoScene.Name));
+        return new WindowHost(world, options).Run(w => w.LoadSceneNow(scene ?? DemoScene.Name));
     }
 
     /// <summary>Opens the assets folder found from the program's place and registers the authored scenes.</summary>
