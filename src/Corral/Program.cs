@@ -3,7 +3,6 @@ using Corral.Engine;
 using Corral.Engine.Hosting;
 using Corral.Engine.Logging;
 using Corral.Engine.Prefs;
-using Corral.Physics.Jitter;
 using Corral.Window.Raylib;
 
 namespace Corral;
@@ -11,8 +10,8 @@ namespace Corral;
 public static class Program
 {
     private static readonly HashSet<string> Flags = new() { "help", "version", "fullscreen" };
-    private static readonly HashSet<string> Valued = new() { "data-dir", "frames", "frame-time", "width", "height", "screenshot", "scene" };
-    private static readonly HashSet<string> Commands = new() { "headless", "demo" };
+    private static readonly HashSet<string> Valued = new() { "data-dir", "frames", "frame-time", "width", "height", "screenshot", "level", "input", "seconds", "report", "record", "scene" };
+    private static readonly HashSet<string> Commands = new() { "headless", "demo", "simulate", "check-levels" };
 
     public const string Usage = """
         Corral: a physics puzzle game. Press and drag: every ball rolls toward the pointer.
@@ -21,6 +20,11 @@ public static class Program
           corral [options]              play the game in a window
           corral demo [options]         show the drawing demo in a window
           corral headless [options]     run frames without a window and exit
+          corral simulate --level N [--input SCRIPT] [--seconds S] [--report FILE|-]
+                                        play level N headless with scripted input and
+                                        write a JSON report (to standard output by default)
+          corral check-levels           check that every level loads and is won by its
+                                        solution script (LevelName.solution.json)
 
         Options:
           --width W, --height H  window size (default 540 x 960, the phone's shape)
@@ -31,7 +35,14 @@ public static class Program
                               or 30 with --screenshot)
           --frame-time DT     seconds per headless frame, a number or a fraction such as 1/60
           --data-dir DIR      where progress and the log are kept (default: $CORRAL_DATA_DIR,
-                              else $XDG_DATA_HOME/corral, else ~/.local/share/corral)
+                              else $XDG_DATA_HOME/corral, else ~/.local/share/corral);
+                              a simulation without it plays on a fresh store in memory
+          --record SCRIPT     while playing in a window, write each level's pointer input as
+                              a script when the level ends ("{level}" in the name is replaced,
+                              else .levelN goes before the extension)
+          --level N           the level to simulate, counted from 1 as the HUD counts
+          --input SCRIPT      the input script a simulation plays
+          --seconds S         game seconds a simulation may run (default 120)
           --help              show this text
           --version           show the version
 
@@ -62,17 +73,29 @@ public static class Program
         }
         try
         {
-            return line.Command == "headless" ? RunHeadless(line) : RunWindow(line);
+            return line.Command switch
+            {
+                "headless" => RunHeadless(line),
+                "simulate" => RunSimulate(line),
+                "check-levels" => RunCheckLevels(line),
+                _ => RunWindow(line),
+            };
         }
-        catch (ArgumentException ex)
+        catch (Exception ex) when (ex is ArgumentException or Scripting.ScriptException or Scripting.SimulationException)
         {
             Console.Error.WriteLine("corral: " + ex.Message);
             return 2;
         }
+        catch (Exception ex)
+        {
+            // Anything else is a fault of ours: say so plainly, with what a bug report needs.
+            Console.Error.WriteLine($"corral: internal error: {ex}");
+            return 1;
+        }
     }
 
     /// <summary>The scene that runs the levels.</summary>
-    public const string MainScene = "Main";
+    public const string MainScene = Boot.MainScene;
 
     public static string Version =>
         typeof(Program).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0] ?? "0.0.0";
@@ -82,23 +105,66 @@ public static class Program
         int frames = line.GetInt("frames", 60, 0, 10_000_000);
         double frameTime = line.GetDouble("frame-time", 1.0 / 60.0, 1e-6, 10);
         string dataDir = DataPaths.Resolve(line.Get("data-dir"));
-        using var file = OpenLog(dataDir);
-        var log = file is null ? new Logger(new StderrSink()) : new Logger(new StderrSink(), file);
-        Logger.Shared = log;
-
-        var world = new World(log);
+        var (log, file) = Boot.OpenLog(dataDir);
+        using var logFile = file;
         var prefs = SqlitePreferenceStore.OpenInFolder(dataDir, log);
         using var prefsFile = prefs as IDisposable;
-        PlayerPrefs.Store = prefs;
-        if (!OpenAssets(world, log))
+        if (Boot.CreateWorld(log, prefs) is not { } world)
             return 1;
-        world.Scenes.Register("Empty", static _ => { });
         // The game scene when it is authored; the empty one keeps a bare assets folder runnable.
         world.LoadSceneNow(world.Scenes.Contains(MainScene) ? MainScene : "Empty");
         var host = new HeadlessHost(world, frameTime);
         host.Frames(frames);
         log.Info($"Ran {frames} frames headless ({world.Time.GameTimeExact:0.###} s of game time).");
         return 0;
+    }
+
+    private static int RunSimulate(CommandLine line)
+    {
+        if (!line.Has("level"))
+            throw new ArgumentException("simulate needs --level N, the level to play (counted from 1).");
+        int level = line.GetInt("level", 1, 1, 1_000_000);
+        var script = line.Get("input") is { } inputPath ? Scripting.InputScript.Load(inputPath) : null;
+        double seconds = line.GetDouble("seconds", 120, 0.001, 86_400);
+        double frameTime = line.GetDouble("frame-time", 1.0 / 60.0, 1e-4, 1);
+        string report = line.Get("report") ?? "-";
+
+        SqlitePreferenceStore? store = line.Get("data-dir") is { } dir
+            ? new SqlitePreferenceStore(Path.Combine(DataPaths.Resolve(dir), "prefs.db"), Logger.Shared)
+            : null;
+        using var storeFile = store;
+        var sim = new Scripting.Simulation(new Scripting.SimulationOptions
+        {
+            Level = level,
+            Script = script,
+            Seconds = seconds,
+            FrameTime = frameTime,
+            Store = store,
+        });
+        sim.Run();
+        string json = sim.Report();
+        if (report == "-")
+            Console.Out.Write(json);
+        else
+            File.WriteAllText(report, json);
+        return 0;
+    }
+
+    private static int RunCheckLevels(CommandLine line)
+    {
+        double frameTime = line.GetDouble("frame-time", 1.0 / 60.0, 1e-4, 1);
+        double seconds = line.GetDouble("seconds", 120, 0.001, 86_400);
+        var results = Scripting.LevelChecker.Run(frameTime: frameTime, seconds: seconds);
+        foreach (var r in results)
+            Console.WriteLine($"{(r.Won ? "ok  " : "FAIL")} level {r.Level} ({r.Path}): {r.Detail}");
+        var failed = results.Where(r => !r.Won).ToList();
+        if (failed.Count == 0)
+        {
+            Console.WriteLine($"All {results.Count} levels are won by their solutions.");
+            return 0;
+        }
+        Console.Error.WriteLine("corral: levels not won: " + string.Join(", ", failed.Select(f => Path.GetFileName(f.Path))));
+        return 1;
     }
 
     private static int RunWindow(CommandLine line)
@@ -112,17 +178,13 @@ public static class Program
         if (line.Has("frame-time"))
             throw new ArgumentException("--frame-time is for headless runs; a window runs on the real clock.");
 
+        string? record = line.Get("record");
         string dataDir = DataPaths.Resolve(line.Get("data-dir"));
-        using var file = OpenLog(dataDir);
-        var log = file is null ? new Logger(new StderrSink()) : new Logger(new StderrSink(), file);
-        Logger.Shared = log;
-
-        var world = new World(log);
-        using var physics = JitterPhysics.Attach(world);
+        var (log, file) = Boot.OpenLog(dataDir);
+        using var logFile = file;
         var prefs = SqlitePreferenceStore.OpenInFolder(dataDir, log);
         using var prefsFile = prefs as IDisposable;
-        PlayerPrefs.Store = prefs;
-        if (!OpenAssets(world, log))
+        if (Boot.CreateWorld(log, prefs) is not { } world)
             return 1;
         string? scene = line.Get("scene");
         if (scene is not null && !world.Scenes.Contains(scene))
@@ -137,37 +199,11 @@ public static class Program
             Frames = frames,
             ScreenshotPath = screenshot,
         };
-        return new WindowHost(world, options).Run(w => w.LoadSceneNow(scene ?? DemoScene.Name));
-    }
-
-    /// <summary>Opens the assets folder found from the program's place and registers the authored scenes.</summary>
-    private static bool OpenAssets(World world, Logger log)
-    {
-        try
+        return new WindowHost(world, options).Run(w =>
         {
-            var assets = new AssetDatabase(AssetPaths.LocateOrThrow(), log: log);
-            Resources.Database = assets;
-            ProjectSettings.Current = assets.Settings;
-            assets.RegisterScenes(world);
-            return true;
-        }
-        catch (Exception ex) when (ex is DirectoryNotFoundException or Engine.Data.DataLoadException)
-        {
-            log.Error(ex.Message);
-            return false;
-        }
-    }
-
-    private static FileSink? OpenLog(string dataDir)
-    {
-        try
-        {
-            return new FileSink(DataPaths.LogFile(dataDir));
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            Console.Error.WriteLine($"warning: cannot write the log in '{dataDir}' ({ex.Message}); logging to standard error only.");
-            return null;
-        }
+            if (record is not null && w.Input.Source is { } device)
+                w.Input.Source = new Scripting.InputRecorder(w, device, record);
+            w.LoadSceneNow(scene ?? DemoScene.Name);
+        });
     }
 }

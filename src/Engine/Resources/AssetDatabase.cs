@@ -221,6 +221,25 @@ public sealed class AssetDatabase
     /// <summary>Whether the path names a file inside the assets folder.</summary>
     public bool Exists(string path) => TryNormalize(path, out var normalized, out _) && FileExists(normalized);
 
+    /// <summary>The assets-relative path a cached template or data asset was loaded from, or null.</summary>
+    public string? PathOf(EngineObject loaded)
+    {
+        lock (gate)
+        {
+            foreach (var (path, asset) in assets)
+            {
+                if (ReferenceEquals(asset, loaded))
+                    return path;
+            }
+            foreach (var (path, template) in templates)
+            {
+                if (ReferenceEquals(template, loaded))
+                    return path;
+            }
+        }
+        return null;
+    }
+
     public bool IsCached(string path)
     {
         if (!TryNormalize(path, out var normalized, out _))
