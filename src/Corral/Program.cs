@@ -10,7 +10,7 @@ namespace Corral;
 public static class Program
 {
     private static readonly HashSet<string> Flags = new() { "help", "version", "fullscreen" };
-    private static readonly HashSet<string> Valued = new() { "data-dir", "frames", "frame-time", "width", "height", "screenshot", "level", "input", "seconds", "report", "record" };
+    private static readonly HashSet<string> Valued = new() { "data-dir", "frames", "frame-time", "width", "height", "screenshot", "level", "input", "seconds", "report", "record", "scene" };
     private static readonly HashSet<string> Commands = new() { "headless", "demo", "simulate", "check-levels" };
 
     public const string Usage = """
@@ -29,6 +29,7 @@ public static class Program
         Options:
           --width W, --height H  window size (default 540 x 960, the phone's shape)
           --fullscreen        start full screen (F11 switches at any time)
+          --scene NAME        show an authored scene in the window (e.g. BallShowcase)
           --screenshot FILE   save the last frame as a PNG and exit (frames then take 1/60 s each)
           --frames N          frames to run (headless default 60; in a window: until closed,
                               or 30 with --screenshot)
@@ -191,6 +192,9 @@ public static class Program
             prefs.SetInt(Vantor.StateGameController.PlayerAchievedLevelKey, chosen - 2);
         if (Boot.CreateWorld(log, prefs) is not { } world)
             return 1;
+        string? scene = line.Get("scene");
+        if (scene is not null && !world.Scenes.Contains(scene))
+            throw new ArgumentException($"--scene: there is no scene '{scene}' in the assets folder.");
         world.Scenes.Register(DemoScene.Name, DemoScene.Build);
         var options = new WindowOptions
         {
@@ -205,7 +209,7 @@ public static class Program
             if (record is not null && w.Input.Source is { } device)
                 w.Input.Source = new Scripting.InputRecorder(w, device, record);
             bool game = line.Command != "demo" && w.Scenes.Contains(MainScene);
-            w.LoadSceneNow(game ? MainScene : DemoScene.Name);
+            w.LoadSceneNow(scene ?? (game ? MainScene : DemoScene.Name));
         });
     }
 }
