@@ -43,7 +43,8 @@ public static class Program
           --level N           the level to simulate or to play in the window (counted from 1
                               as the HUD counts; the window then plays on a fresh store in
                               memory, so the saved progress is not touched)
-          --input SCRIPT      the input script a simulation plays
+          --input SCRIPT      the input script a simulation plays (in a window: played in
+                              place of the pointer, timed from each level's start)
           --seconds S         game seconds a simulation may run (default 120)
           --help              show this text
           --version           show the version
@@ -181,6 +182,7 @@ public static class Program
             throw new ArgumentException("--frame-time is for headless runs; a window runs on the real clock.");
 
         string? record = line.Get("record");
+        var input = line.Get("input") is { } inputPath ? Scripting.InputScript.Load(inputPath) : null;
         int? level = line.Has("level") ? line.GetInt("level", 1, 1, 1_000_000) : null;
         string dataDir = DataPaths.Resolve(line.Get("data-dir"));
         var (log, file) = Boot.OpenLog(dataDir);
@@ -206,6 +208,9 @@ public static class Program
         };
         return new WindowHost(world, options).Run(w =>
         {
+            // A script stands in for the player's pointer (to watch or capture a scripted moment).
+            if (input is not null)
+                w.Input.Source = new Scripting.ScriptInputSource(w, input);
             if (record is not null && w.Input.Source is { } device)
                 w.Input.Source = new Scripting.InputRecorder(w, device, record);
             bool game = line.Command != "demo" && w.Scenes.Contains(MainScene);

@@ -3,7 +3,7 @@ using Corral.Scripting;
 namespace Corral.Tests.Scripting;
 
 /// <summary>Every level of the list is still won by its solution script.</summary>
-[Collection("Global state")]
+[Collection(GlobalState.Name)]
 public sealed class ShippedLevelsTests
 {
     [Fact]
