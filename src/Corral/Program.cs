@@ -10,7 +10,7 @@ namespace Corral;
 public static class Program
 {
     private static readonly HashSet<string> Flags = new() { "help", "version", "fullscreen" };
-    private static readonly HashSet<string> Valued = new() { "data-dir", "frames", "frame-time", "width", "height", "screenshot", "level", "input", "seconds", "report", "record", "end-level", "end-after" };
+    private static readonly HashSet<string> Valued = new() { "data-dir", "frames", "frame-time", "width", "height", "screenshot", "level", "input", "seconds", "report", "record", "scene", "end-level", "end-after" };
     private static readonly HashSet<string> Commands = new() { "headless", "demo", "simulate", "check-levels" };
 
     public const string Usage = """
@@ -29,6 +29,7 @@ public static class Program
         Options:
           --width W, --height H  window size (default 540 x 960, the phone's shape)
           --fullscreen        start full screen (F11 switches at any time)
+          --scene NAME        show an authored scene in the window (e.g. BallShowcase)
           --screenshot FILE   save the last frame as a PNG and exit (frames then take 1/60 s each)
           --frames N          frames to run (headless default 60; in a window: until closed,
                               or 30 with --screenshot)
@@ -45,7 +46,8 @@ public static class Program
           --level N           the level to simulate or to play in the window (counted from 1
                               as the HUD counts; the window then plays on a fresh store in
                               memory, so the saved progress is not touched)
-          --input SCRIPT      the input script a simulation plays
+          --input SCRIPT      the input script a simulation plays (in a window: played in
+                              place of the pointer, timed from each level's start)
           --seconds S         game seconds a simulation may run (default 120)
           --help              show this text
           --version           show the version
@@ -183,6 +185,7 @@ public static class Program
             throw new ArgumentException("--frame-time is for headless runs; a window runs on the real clock.");
 
         string? record = line.Get("record");
+        var input = line.Get("input") is { } inputPath ? Scripting.InputScript.Load(inputPath) : null;
         int? level = line.Has("level") ? line.GetInt("level", 1, 1, 1_000_000) : null;
         string dataDir = DataPaths.Resolve(line.Get("data-dir"));
         var (log, file) = Boot.OpenLog(dataDir);
@@ -194,6 +197,9 @@ public static class Program
             prefs.SetInt(Vantor.StateGameController.PlayerAchievedLevelKey, chosen - 2);
         if (Boot.CreateWorld(log, prefs) is not { } world)
             return 1;
+        string? scene = line.Get("scene");
+        if (scene is not null && !world.Scenes.Contains(scene))
+            throw new ArgumentException($"--scene: there is no scene '{scene}' in the assets folder.");
         world.Scenes.Register(DemoScene.Name, DemoScene.Build);
         AttachLevelEnder(world, line);
         string first = line.Command == "demo" ? DemoScene.Name : FirstScene(world);
@@ -207,9 +213,12 @@ public static class Program
         };
         return new WindowHost(world, options).Run(w =>
         {
+            // A script stands in for the player's pointer (to watch or capture a scripted moment).
+            if (input is not null)
+                w.Input.Source = new Scripting.ScriptInputSource(w, input);
             if (record is not null && w.Input.Source is { } device)
                 w.Input.Source = new Scripting.InputRecorder(w, device, record);
-            w.LoadSceneNow(first);
+            w.LoadSceneNow(scene ?? first);
         });
     }
 

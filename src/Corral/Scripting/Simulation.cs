@@ -27,6 +27,9 @@ public sealed record SimulationOptions
     public IPreferenceStore? Store { get; init; }
 
     public string? AssetsRoot { get; init; }
+
+    /// <summary>When set, the pointer input is recorded as a script and written here when the level ends.</summary>
+    public string? RecordTo { get; init; }
 }
 
 public enum SimulationOutcome
@@ -101,6 +104,8 @@ public sealed class Simulation
         var host = new HeadlessHost(world, options.FrameTime);
         if (options.Script is { } script)
             driver = new ScriptDriver(script, host.Pointer);
+        if (options.RecordTo is { } recordPath)
+            world.Input.Source = new InputRecorder(world, host.Pointer, recordPath);
 
         double? levelStart = null;
         int maxFrames = (int)Math.Ceiling(options.Seconds / options.FrameTime - 1e-9);

@@ -106,17 +106,35 @@ public sealed partial class World
         }
         else if (!should && b.IsRunning)
         {
-            b.IsRunning = false;
-            Unregister(b);
-            Routines.StopAll(b);
-            try
-            {
-                b.OnDisable();
-            }
-            catch (Exception ex)
-            {
-                HookFailed(b, "disable", ex);
-            }
+            Shutdown(b);
+        }
+    }
+
+    /// <summary>Takes a running behaviour out of the frame: no more ticks or routines, then its disable hook.</summary>
+    private void Shutdown(Behaviour b)
+    {
+        b.IsRunning = false;
+        Unregister(b);
+        Routines.StopAll(b);
+        try
+        {
+            b.OnDisable();
+        }
+        catch (Exception ex)
+        {
+            HookFailed(b, "disable", ex);
+        }
+    }
+
+    private void RunDestroyHook(Component c)
+    {
+        try
+        {
+            c.OnDestroy();
+        }
+        catch (Exception ex)
+        {
+            HookFailed(c, "destroy", ex);
         }
     }
 
@@ -193,32 +211,12 @@ public sealed partial class World
         foreach (var c in list)
         {
             if (c is Behaviour { IsRunning: true } b)
-            {
-                b.IsRunning = false;
-                Unregister(b);
-                Routines.StopAll(b);
-                try
-                {
-                    b.OnDisable();
-                }
-                catch (Exception ex)
-                {
-                    HookFailed(b, "disable", ex);
-                }
-            }
+                Shutdown(b);
         }
         foreach (var c in list)
         {
-            if (!c.Awoken || !c.IsAlive)
-                continue;
-            try
-            {
-                c.OnDestroy();
-            }
-            catch (Exception ex)
-            {
-                HookFailed(c, "destroy", ex);
-            }
+            if (c.Awoken && c.IsAlive)
+                RunDestroyHook(c);
         }
         if (go.Transform.Parent is { } parent)
         {
@@ -237,30 +235,9 @@ public sealed partial class World
         if (!c.IsAlive)
             return;
         if (c is Behaviour { IsRunning: true } b)
-        {
-            b.IsRunning = false;
-            Unregister(b);
-            Routines.StopAll(b);
-            try
-            {
-                b.OnDisable();
-            }
-            catch (Exception ex)
-            {
-                HookFailed(b, "disable", ex);
-            }
-        }
+            Shutdown(b);
         if (c.Awoken)
-        {
-            try
-            {
-                c.OnDestroy();
-            }
-            catch (Exception ex)
-            {
-                HookFailed(c, "destroy", ex);
-            }
-        }
+            RunDestroyHook(c);
         c.GameObject.RemoveComponentInternal(c);
         c.MarkDead();
     }

@@ -369,36 +369,32 @@ public sealed partial class World
     }
 
     /// <summary>Delivers a contact hook to every running behaviour of <paramref name="target"/>.</summary>
-    public void SendCollision(GameObject target, ContactPhase phase, Collision collision)
-    {
-        if (!target.IsAlive)
-            return;
-        var list = target.Components;
-        for (int i = 0; i < list.Count; i++)
-        {
-            if (list[i] is not Behaviour { IsRunning: true } b)
-                continue;
-            try
-            {
-                switch (phase)
-                {
-                    case ContactPhase.Begin: b.OnCollisionEnter(collision); break;
-                    case ContactPhase.Persist: b.OnCollisionStay(collision); break;
-                    default: b.OnCollisionExit(collision); break;
-                }
-            }
-            catch (Exception ex)
-            {
-                HookFailed(b, "contact", ex);
-            }
-        }
-    }
+    public void SendCollision(GameObject target, ContactPhase phase, Collision collision) =>
+        Send(target, phase, collision, "contact", ContactHooks);
 
     /// <summary>Delivers an overlap hook to every running behaviour of <paramref name="target"/>.</summary>
-    public void SendTrigger(GameObject target, ContactPhase phase, Collider other)
+    public void SendTrigger(GameObject target, ContactPhase phase, Collider other) =>
+        Send(target, phase, other, "overlap", OverlapHooks);
+
+    private static readonly Action<Behaviour, Collision>[] ContactHooks =
+    {
+        static (b, c) => b.OnCollisionEnter(c),
+        static (b, c) => b.OnCollisionStay(c),
+        static (b, c) => b.OnCollisionExit(c),
+    };
+
+    private static readonly Action<Behaviour, Collider>[] OverlapHooks =
+    {
+        static (b, c) => b.OnTriggerEnter(c),
+        static (b, c) => b.OnTriggerStay(c),
+        static (b, c) => b.OnTriggerExit(c),
+    };
+
+    private void Send<T>(GameObject target, ContactPhase phase, T arg, string hookName, Action<Behaviour, T>[] hooks)
     {
         if (!target.IsAlive)
             return;
+        var hook = hooks[(int)phase];
         var list = target.Components;
         for (int i = 0; i < list.Count; i++)
         {
@@ -406,16 +402,11 @@ public sealed partial class World
                 continue;
             try
             {
-                switch (phase)
-                {
-                    case ContactPhase.Begin: b.OnTriggerEnter(other); break;
-                    case ContactPhase.Persist: b.OnTriggerStay(other); break;
-                    default: b.OnTriggerExit(other); break;
-                }
+                hook(b, arg);
             }
             catch (Exception ex)
             {
-                HookFailed(b, "overlap", ex);
+                HookFailed(b, hookName, ex);
             }
         }
     }

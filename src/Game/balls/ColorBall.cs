@@ -181,9 +181,10 @@ public class ColorBall : InteractableObject
     protected override void FixedUpdate()
     {
         colorBallFSM?.OnPhysicsStep();
-        if (!IsGrounded() && m_Rigidbody.Exists())
+        // Twice the world's gravity while airborne, so falls feel snappy. A locked (kinematic) ball
+        // follows its scripted path instead: its velocity would move it.
+        if (m_Rigidbody.Exists() && !m_Rigidbody.IsKinematic && !IsGrounded())
         {
-            // Twice the world's gravity while airborne, so jumps and falls feel snappy.
             var v = m_Rigidbody.Velocity;
             v.Y += (World!.Physics?.Gravity.Y ?? -9.81f) * World.Time.FixedDeltaTime;
             m_Rigidbody.Velocity = v;

@@ -71,7 +71,7 @@ public static class EmojiFaces
                 t.DrawLine(new Vector2(98, 40), new Vector2(78, 50), 7, Ink);
                 t.DrawLine(new Vector2(78, 50), new Vector2(98, 60), 7, Ink);
                 Teeth(t);
-                SweatDrop(t, new Vector2(104, 26));
+                SweatDrop(t, new Vector2(106, 30));
                 break;
             case EmojiFace.Crossed:
                 Cross(t, new Vector2(42, 50));
@@ -94,8 +94,64 @@ public static class EmojiFaces
                 Ellipse(t, new Vector2(64, 92), 5, 6, Mouth);
                 break;
         }
-        t.Apply();
-        return t;
+        var picture = WithHalo(t);
+        picture.Apply();
+        return picture;
+    }
+
+    /// <summary>A soft light rim around the features, so they still read on dark balls.</summary>
+    private static Texture WithHalo(Texture features)
+    {
+        const int reach = 3;
+        int n = Size;
+        var alpha = new float[n * n];
+        for (int i = 0; i < alpha.Length; i++)
+            alpha[i] = features.Pixels[i * 4 + 3] / 255f;
+        var wide = Dilate(Dilate(alpha, n, reach, horizontal: true), n, reach, horizontal: false);
+        var result = new Texture(n, n, features.Name);
+        for (int y = 0; y < n; y++)
+        {
+            for (int x = 0; x < n; x++)
+            {
+                var halo = new Color(1f, 1f, 1f, wide[y * n + x] * HaloOpacity);
+                result.SetPixel(x, y, Over(features.GetPixel(x, y), halo));
+            }
+        }
+        return result;
+    }
+
+    private const float HaloOpacity = 0.55f;
+
+    private static float[] Dilate(float[] source, int n, int reach, bool horizontal)
+    {
+        var result = new float[source.Length];
+        for (int y = 0; y < n; y++)
+        {
+            for (int x = 0; x < n; x++)
+            {
+                float m = 0f;
+                for (int k = -reach; k <= reach; k++)
+                {
+                    int xx = horizontal ? x + k : x, yy = horizontal ? y : y + k;
+                    if ((uint)xx < (uint)n && (uint)yy < (uint)n)
+                        m = MathF.Max(m, source[yy * n + xx]);
+                }
+                result[y * n + x] = m;
+            }
+        }
+        return result;
+    }
+
+    private static Color Over(Color top, Color below)
+    {
+        float a = top.A + below.A * (1f - top.A);
+        if (a <= 0f)
+            return Color.Clear;
+        return new Color(
+            (top.R * top.A + below.R * below.A * (1f - top.A)) / a,
+            (top.G * top.A + below.G * below.A * (1f - top.A)) / a,
+            (top.B * top.A + below.B * below.A * (1f - top.A)) / a,
+            a);
     }
 
     private static void Eyes(Texture t, float rx, float ry, float lookY = 0f)
@@ -169,10 +225,11 @@ public static class EmojiFaces
         t.Paint(p =>
         {
             var q = p - c;
-            float round = q.Length() - 7;
-            float tip = MathF.Abs(q.X) * 1.6f + (q.Y + 16) * -0.55f;
-            return q.Y < 0 ? MathF.Max(round, -tip) : round;
-        }, Sweat, new Rect(c.X - 9, c.Y - 18, 18, 27));
+            float round = q.Length() - 9;
+            // Above the round part the drop narrows to a point.
+            float cone = MathF.Abs(q.X) - (q.Y + 20) * 0.45f;
+            return q.Y < 0 ? MathF.Min(MathF.Max(cone, -q.Y - 20), round) : round;
+        }, Sweat, new Rect(c.X - 11, c.Y - 22, 22, 33));
     }
 
     private static void Ellipse(Texture t, Vector2 c, float rx, float ry, Color color) =>

@@ -74,7 +74,8 @@ public class InputManager : Behaviour
 
     protected override void Awake()
     {
-        if (Instance is { } other && other != this)
+        // One per world: an instance left in a world that no longer runs (a finished simulation) gives way.
+        if (Instance is { } other && other != this && other.World == World)
         {
             World.DestroyImmediate(GameObject);
             return;

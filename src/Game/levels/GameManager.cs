@@ -42,7 +42,8 @@ public class GameManager : Behaviour
 
     protected override void Awake()
     {
-        if (Instance is null)
+        // One per world: a manager left in a world that no longer runs gives way to this one.
+        if (Instance is null || Instance.World != World)
             instance = this;
         else
             World.DestroyImmediate(this);

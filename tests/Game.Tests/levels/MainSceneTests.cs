@@ -64,17 +64,13 @@ public sealed class MainSceneTests : GlobalStateTest, IDisposable
         host.Frame();
         Assert.Equal(0, controller.playerAchievedLevel.Value);
 
-        // Next run of the app: the level after the one won, numbered 2 (past the end of a one-level list, a replay).
+        // Next run of the app: the second level of the list, numbered 2.
         (host, controller) = Launch();
         host.Frames(2);
         Assert.Equal(StateGameController.State.Playing, controller.CurrentState);
         Assert.Equal(new[] { PublisherEvent.LevelStarted, PublisherEvent.LevelCompleted, PublisherEvent.LevelStarted }, Sdk.Notifications.Select(n => n.Kind));
         Assert.Equal(2, Sdk.Notifications[^1].LevelNumber);
-        var list = controller.LevelStorage!.LevelAssets;
-        if (list.Count > 1)
-            Assert.Same(list[1], controller.CurrentSession!.LevelAsset);
-        else
-            Assert.Equal(1, Store.GetInt(LevelStorage.PreviousLevelArchivedKey));
+        Assert.Equal("Level 2", controller.CurrentSession!.LevelController.ObjectName);
 
         // The game-over panel's Next is wired to the controller.
         level = (CustomLevelController)controller.CurrentSession!.LevelController;

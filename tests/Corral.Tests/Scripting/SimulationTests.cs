@@ -1,0 +1,80 @@
+using System.Text.Json.Nodes;
+using Corral.Engine;
+using Corral.Scripting;
+
+namespace Corral.Tests.Scripting;
+
+[Collection(GlobalState.Name)]
+public sealed class SimulationTests
+{
+    private static string Solution(int level) =>
+        Path.Combine(AssetPaths.LocateOrThrow(), "levels", $"Level_{level:00}{LevelChecker.SolutionExtension}");
+
+    [Fact]
+    public void A_solution_wins_and_the_report_says_so()
+    {
+        var sim = new Simulation(new SimulationOptions { Level = 2, Script = InputScript.Load(Solution(2)) });
+        Assert.Equal(SimulationOutcome.Win, sim.Run());
+        var report = JsonNode.Parse(sim.Report())!;
+        Assert.Equal("win", (string?)report["outcome"]);
+        Assert.Equal("GameEnded", (string?)report["state"]);
+        Assert.Equal((0, 1), ((int)report["PLAYER_ACHIEVED_LEVEL"]!["before"]!, (int)report["PLAYER_ACHIEVED_LEVEL"]!["after"]!));
+        Assert.Equal(new[] { "LevelStarted 2", "LevelCompleted 2" },
+            report["publisher"]!.AsArray().Select(n => $"{n!["event"]} {n["level"]}"));
+        Assert.All(report["goalAreas"]!.AsArray(), g => Assert.True((bool)g!["triggered"]!));
+        Assert.NotEmpty(report["balls"]!.AsArray());
+    }
+
+    [Fact]
+    public void Balls_driven_into_a_hazard_lose_the_level()
+    {
+        // A copy of the assets where the first level has a hazard block on the board to the right.
+        var root = CopyAssets();
+        var level = Path.Combine(root, "levels", "Level_01.template.json");
+        var template = JsonNode.Parse(File.ReadAllText(level), documentOptions: new() { CommentHandling = System.Text.Json.JsonCommentHandling.Skip, AllowTrailingCommas = true })!;
+        template["children"]!.AsArray().Add(JsonNode.Parse("""
+            {
+              "name": "Spikes", "tag": "Hazard", "layer": "Hazard",
+              "transform": { "position": [3, 0.5, 0] },
+              "components": [ { "type": "BoxCollider", "size": [2, 1, 2] } ]
+            }
+            """));
+        File.WriteAllText(level, template.ToJsonString());
+        var script = InputScript.Parse("""{"actions": [{"at": 0, "press": {"ground": [3, 0]}}, {"hold": 6}, {"release": true}]}""");
+
+        var sim = new Simulation(new SimulationOptions { Level = 1, Script = script, Seconds = 10, AssetsRoot = root });
+        Assert.Equal(SimulationOutcome.Lose, sim.Run());
+        var report = JsonNode.Parse(sim.Report())!;
+        Assert.Equal(new[] { "LevelStarted 1", "LevelFailed 1" },
+            report["publisher"]!.AsArray().Select(n => $"{n!["event"]} {n["level"]}"));
+        Assert.True((bool)report["stages"]!["loseByNotEnoughBall"]!);
+        Assert.Equal(-1, (int)report["PLAYER_ACHIEVED_LEVEL"]!["after"]!);
+    }
+
+    [Fact]
+    public void A_recorded_play_replays_to_the_same_win()
+    {
+        var dir = Directory.CreateTempSubdirectory("corral-rec-").FullName;
+        var recordPattern = Path.Combine(dir, "take.json");
+        var played = new Simulation(new SimulationOptions { Level = 3, Script = InputScript.Load(Solution(3)), RecordTo = recordPattern });
+        Assert.Equal(SimulationOutcome.Win, played.Run());
+        var recorded = InputRecorder.PathFor(recordPattern, 3);
+        Assert.True(File.Exists(recorded), "the recorder wrote no script");
+
+        var replay = new Simulation(new SimulationOptions { Level = 3, Script = InputScript.Load(recorded) });
+        Assert.Equal(SimulationOutcome.Win, replay.Run());
+    }
+
+    private static string CopyAssets()
+    {
+        var source = AssetPaths.LocateOrThrow();
+        var target = Directory.CreateTempSubdirectory("corral-assets-").FullName;
+        foreach (var file in Directory.EnumerateFiles(source, "*", SearchOption.AllDirectories))
+        {
+            var to = Path.Combine(target, Path.GetRelativePath(source, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            File.Copy(file, to);
+        }
+        return target;
+    }
+}
