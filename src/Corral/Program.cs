@@ -201,6 +201,9 @@ public static class Program
         if (scene is not null && !world.Scenes.Contains(scene))
             throw new ArgumentException($"--scene: there is no scene '{scene}' in the assets folder.");
         world.Scenes.Register(DemoScene.Name, DemoScene.Build);
+        // A player gets fresh chance each run; scripted and captured runs keep the fixed seed so they repeat.
+        if (input is null && screenshot is null)
+            world.Random = new Random();
         AttachLevelEnder(world, line);
         string first = line.Command == "demo" ? DemoScene.Name : FirstScene(world);
         var options = new WindowOptions
