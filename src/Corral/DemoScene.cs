@@ -268,20 +268,9 @@ public static class DemoScene
         var a = tip + outward * 17f;
         var b = tip - outward * 17f;
         var point = tip - tangent * 19f;
-        FillTriangle(tex, a, b, point, color);
+        tex.FillTriangle(a, b, point, color);
         tex.Apply();
         return tex;
-    }
-
-    private static void FillTriangle(Texture tex, Vector2 a, Vector2 b, Vector2 c, Color color)
-    {
-        static float Edge(Vector2 p, Vector2 u, Vector2 v)
-        {
-            var e = v - u;
-            return (e.X * (p.Y - u.Y) - e.Y * (p.X - u.X)) / e.Length();
-        }
-        float sign = Edge(c, a, b) > 0 ? -1f : 1f;
-        tex.Paint(p => MathF.Max(MathF.Max(sign * Edge(p, a, b), sign * Edge(p, b, c)), sign * Edge(p, c, a)), color);
     }
 
     private static Button RoundButton(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Color color)

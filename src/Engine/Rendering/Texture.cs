@@ -84,6 +84,22 @@ public sealed class Texture : EngineObject
     public void FillCircle(Vector2 centre, float radius, Color color) =>
         Paint(p => Vector2.Distance(p, centre) - radius, color, new Rect(centre.X - radius - 1, centre.Y - radius - 1, radius * 2 + 2, radius * 2 + 2));
 
+    /// <summary>A filled triangle, whichever way its corners wind.</summary>
+    public void FillTriangle(Vector2 a, Vector2 b, Vector2 c, Color color)
+    {
+        // Signed distance to each edge's line; inside is negative on all three for the chosen winding.
+        static float Edge(Vector2 p, Vector2 u, Vector2 v)
+        {
+            var e = v - u;
+            return (e.X * (p.Y - u.Y) - e.Y * (p.X - u.X)) / e.Length();
+        }
+        float sign = Edge(c, a, b) > 0 ? -1f : 1f;
+        var min = Vector2.Min(a, Vector2.Min(b, c)) - Vector2.One;
+        var max = Vector2.Max(a, Vector2.Max(b, c)) + Vector2.One;
+        Paint(p => MathF.Max(MathF.Max(sign * Edge(p, a, b), sign * Edge(p, b, c)), sign * Edge(p, c, a)), color,
+            new Rect(min.X, min.Y, max.X - min.X, max.Y - min.Y));
+    }
+
     public void FillRing(Vector2 centre, float radius, float thickness, Color color) =>
         Paint(p => MathF.Abs(Vector2.Distance(p, centre) - radius) - thickness * 0.5f, color,
             new Rect(centre.X - radius - thickness - 1, centre.Y - radius - thickness - 1, (radius + thickness + 1) * 2, (radius + thickness + 1) * 2));

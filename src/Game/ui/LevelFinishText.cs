@@ -22,7 +22,12 @@ public class LevelFinishText : Behaviour
     [SerializeField] private string m_NotEnoughBallContext = "";
     [SerializeField] private string m_ConstraintBallDieContext = "YOU DIE";
 
-    private StateGameController? subscribed;
+    private readonly StateFollower follower;
+
+    public LevelFinishText()
+    {
+        follower = new StateFollower(OnStateChanged);
+    }
 
     public Text? Text { get => m_Text; set => m_Text = value; }
 
@@ -40,25 +45,14 @@ public class LevelFinishText : Behaviour
 
     public string ConstraintBallDieContext { get => m_ConstraintBallDieContext; set => m_ConstraintBallDieContext = value; }
 
-    protected override void OnEnable()
-    {
-        // Once per controller: being enabled again must not double the handler.
-        if (subscribed == m_StateGameController || !m_StateGameController.Exists())
-            return;
-        subscribed = m_StateGameController;
-        subscribed.StateChanged += OnStateChanged;
-    }
+    // Being enabled again must not double the handler.
+    protected override void OnEnable() => follower.Follow(m_StateGameController);
 
-    protected override void OnDestroy()
-    {
-        if (subscribed is not null)
-            subscribed.StateChanged -= OnStateChanged;
-        subscribed = null;
-    }
+    protected override void OnDestroy() => follower.Stop();
 
     private void OnStateChanged()
     {
-        if (subscribed!.CurrentState != StateGameController.State.GameEnded)
+        if (follower.Followed!.CurrentState != StateGameController.State.GameEnded)
         {
             m_CanvasGroupVisibility!.HideImmediately();
             return;

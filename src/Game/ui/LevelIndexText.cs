@@ -14,7 +14,12 @@ public class LevelIndexText : Behaviour
     [SerializeField] private string m_TextTemplate = "LEVEL /value";
     [SerializeField] private string m_ValueSymbol = "/value";
 
-    private StateGameController? subscribed;
+    private readonly StateFollower follower;
+
+    public LevelIndexText()
+    {
+        follower = new StateFollower(OnStateChanged);
+    }
 
     public Text? Text { get => m_Text; set => m_Text = value; }
 
@@ -27,21 +32,10 @@ public class LevelIndexText : Behaviour
 
     public string ValueSymbol { get => m_ValueSymbol; set => m_ValueSymbol = value; }
 
-    protected override void OnEnable()
-    {
-        // Once per controller: being enabled again must not double the handler.
-        if (subscribed == m_StateGameController || !m_StateGameController.Exists())
-            return;
-        subscribed = m_StateGameController;
-        subscribed.StateChanged += OnStateChanged;
-    }
+    // Being enabled again must not double the handler.
+    protected override void OnEnable() => follower.Follow(m_StateGameController);
 
-    protected override void OnDestroy()
-    {
-        if (subscribed is not null)
-            subscribed.StateChanged -= OnStateChanged;
-        subscribed = null;
-    }
+    protected override void OnDestroy() => follower.Stop();
 
     /// <summary>The level line for a saved progress of <paramref name="playerAchievedLevel"/> (-1 on a fresh install shows 1).</summary>
     public string Format(int playerAchievedLevel)
@@ -52,7 +46,7 @@ public class LevelIndexText : Behaviour
 
     private void OnStateChanged()
     {
-        var controller = subscribed!;
+        var controller = follower.Followed!;
         if (controller.CurrentState == StateGameController.State.Playing)
         {
             m_Text!.text = Format(controller.playerAchievedLevel.Value);

@@ -59,12 +59,12 @@ public class UIIcon : Behaviour
                 var tip = c + new Vector2(MathF.Cos(gapTo), MathF.Sin(gapTo)) * r;
                 var tangent = new Vector2(-MathF.Sin(gapTo), MathF.Cos(gapTo));
                 var outward = Vector2.Normalize(tip - c);
-                Triangle(tex, tip + outward * 22f, tip - outward * 22f, tip - tangent * 25f, color);
+                tex.FillTriangle(tip + outward * 22f, tip - outward * 22f, tip - tangent * 25f, color);
                 break;
             case IconShape.Next:
                 // Two chevrons: skip ahead.
-                Triangle(tex, new Vector2(18, 22), new Vector2(18, 106), new Vector2(66, 64), color);
-                Triangle(tex, new Vector2(62, 22), new Vector2(62, 106), new Vector2(110, 64), color);
+                tex.FillTriangle(new Vector2(18, 22), new Vector2(18, 106), new Vector2(66, 64), color);
+                tex.FillTriangle(new Vector2(62, 22), new Vector2(62, 106), new Vector2(110, 64), color);
                 break;
             default:
                 var pts = new Vector2[10];
@@ -75,22 +75,11 @@ public class UIIcon : Behaviour
                     pts[i] = c + new Vector2(MathF.Cos(a), MathF.Sin(a)) * rr;
                 }
                 for (int i = 0; i < 10; i += 2)
-                    Triangle(tex, pts[i], pts[(i + 1) % 10], pts[(i + 9) % 10], color);
+                    tex.FillTriangle(pts[i], pts[(i + 1) % 10], pts[(i + 9) % 10], color);
                 tex.FillCircle(c, 27f, color);
                 break;
         }
         tex.Apply();
         return tex;
-    }
-
-    private static void Triangle(Texture tex, Vector2 a, Vector2 b, Vector2 c, Color color)
-    {
-        static float Edge(Vector2 p, Vector2 u, Vector2 v)
-        {
-            var e = v - u;
-            return (e.X * (p.Y - u.Y) - e.Y * (p.X - u.X)) / e.Length();
-        }
-        float sign = Edge(c, a, b) > 0 ? -1f : 1f;
-        tex.Paint(p => MathF.Max(MathF.Max(sign * Edge(p, a, b), sign * Edge(p, b, c)), sign * Edge(p, c, a)), color);
     }
 }
