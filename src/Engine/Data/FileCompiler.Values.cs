@@ -46,6 +46,8 @@ internal sealed partial class FileCompiler
             return Items(node, type.GetElementType()!) is { } items ? new ArrayPlan(type.GetElementType()!, items) : null;
         if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
             return Items(node, type.GetGenericArguments()[0]) is { } items ? new ListPlan(type, items) : null;
+        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(Dictionary<,>))
+            return Entries(node, type);
         if (IsRecord(type))
         {
             if (!ExpectObject(node, $"an object with the fields of {type.Name}"))
@@ -72,6 +74,35 @@ internal sealed partial class FileCompiler
             items[i] = item!;
         }
         return ok ? items : null;
+    }
+
+    /// <summary>A JSON object whose keys are the dictionary's keys; every value is checked before any is kept.</summary>
+    private ValuePlan? Entries(DataNode node, Type type)
+    {
+        var args = type.GetGenericArguments();
+        if (args[0] != typeof(string))
+        {
+            Error(node, $"a field of type Dictionary<{args[0].Name}, {args[1].Name}> cannot be set from a data file (only text keys can be written)");
+            return null;
+        }
+        if (!ExpectObject(node, $"an object of names and values {{ \"name\": value }}, each value {Describe(args[1])}"))
+            return null;
+        var entries = new KeyValuePair<string, ValuePlan>[node.Members.Count];
+        bool ok = true;
+        for (int i = 0; i < entries.Length; i++)
+        {
+            var (key, value) = node.Members[i];
+            if (key.Length == 0)
+            {
+                Error(value, "a name in this object may not be empty");
+                ok = false;
+                continue;
+            }
+            var plan = CompileValue(value, args[1]);
+            ok &= plan is not null;
+            entries[i] = new(key, plan!);
+        }
+        return ok ? new DictionaryPlan(type, entries) : null;
     }
 
     private static bool IsNumber(Type type) => Type.GetTypeCode(type) is >= TypeCode.SByte and <= TypeCode.Double && !type.IsEnum;
@@ -439,6 +470,7 @@ internal sealed partial class FileCompiler
             _ when typeof(DataAsset).IsAssignableFrom(type) => $"a {type.Name} asset",
             _ when type == typeof(GameObject) || typeof(Component).IsAssignableFrom(type) || type.IsInterface => $"a reference to a {type.Name}",
             _ when type.IsArray || (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>)) => "a list",
+            _ when type.IsGenericType && type.GetGenericTypeDefinition() == typeof(Dictionary<,>) => "an object of names and values",
             _ => $"an object with the fields of {type.Name}",
         };
     }

@@ -66,7 +66,8 @@ internal sealed class OverridePlan(string? childPath, int componentIndex)
 
 internal readonly record struct FieldPlan(FieldInfo Field, ValuePlan Value)
 {
-    public void Apply(object target, BuildContext context) => Field.SetValue(target, Value.Build(context));
+    public void Apply(object target, BuildContext context) =>
+        Field.SetValue(target, Value is DictionaryPlan map ? map.BuildLike(Field.GetValue(target), context) : Value.Build(context));
 }
 
 internal sealed class BuildContext
@@ -111,6 +112,32 @@ internal sealed class ArrayPlan(Type elementType, ValuePlan[] items) : ValuePlan
         for (int i = 0; i < items.Length; i++)
             array.SetValue(items[i].Build(context), i);
         return array;
+    }
+}
+
+/// <summary>
+/// A string-keyed dictionary. It replaces the field's dictionary as a whole and keeps that one's key
+/// comparer, so a map the code looks up case-insensitively stays so; otherwise keys compare exactly.
+/// </summary>
+internal sealed class DictionaryPlan(Type dictionaryType, KeyValuePair<string, ValuePlan>[] entries) : ValuePlan
+{
+    public override object? Build(BuildContext context) => Make(StringComparer.Ordinal, context);
+
+    public object BuildLike(object? current, BuildContext context)
+    {
+        var comparer = current is not null && current.GetType() == dictionaryType
+            ? dictionaryType.GetProperty(nameof(Dictionary<string, object>.Comparer))!.GetValue(current)
+            : null;
+        return Make(comparer ?? StringComparer.Ordinal, context);
+    }
+
+    private IDictionary Make(object comparer, BuildContext context)
+    {
+        var map = (IDictionary)Activator.CreateInstance(dictionaryType, entries.Length, comparer)!;
+        // Add, not the indexer: two keys that a case-blind comparer sees as one must not overwrite each other unnoticed.
+        foreach (var (key, value) in entries)
+            map.Add(key, value.Build(context));
+        return map;
     }
 }
 

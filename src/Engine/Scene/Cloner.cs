@@ -8,7 +8,7 @@ namespace Corral.Engine;
 /// authored fields (public fields and fields marked <see cref="SerializeFieldAttribute"/>, not
 /// <see cref="NonSerializedAttribute"/>). References to objects and components inside the copied
 /// hierarchy point to their copies; references outside it (assets, scene objects) are kept.
-/// Lists, arrays and [Serializable] plain records are copied deeply; everything else is shared.
+/// Lists, arrays, dictionaries and [Serializable] plain records are copied deeply; everything else is shared.
 /// </summary>
 public static class Cloner
 {
@@ -120,6 +120,16 @@ public static class Cloner
             var dst = (IList)Activator.CreateInstance(type, src.Count)!;
             foreach (var item in src)
                 dst.Add(CopyValue(item, map));
+            return dst;
+        }
+        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(Dictionary<,>))
+        {
+            // Same key comparer, so lookups behave as in the template; keys are kept, values copied like fields.
+            var src = (IDictionary)value;
+            var comparer = type.GetProperty(nameof(Dictionary<object, object>.Comparer))!.GetValue(value);
+            var dst = (IDictionary)Activator.CreateInstance(type, src.Count, comparer)!;
+            foreach (DictionaryEntry entry in src)
+                dst.Add(entry.Key, CopyValue(entry.Value, map));
             return dst;
         }
         if (type.IsValueType)

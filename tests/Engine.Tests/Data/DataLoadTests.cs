@@ -1,4 +1,5 @@
 using System.Numerics;
+using Corral.Engine.Rendering;
 
 namespace Corral.Engine.Tests.Data;
 
@@ -234,6 +235,63 @@ public sealed class DataLoadTests : IDisposable
         var ex = Assert.Throws<Corral.Engine.Data.DataLoadException>(() => db.LoadAsset<OtherConfig>("data/Second.asset.json"));
         Assert.Contains("expected a OtherConfig asset, found a SampleConfig", ex.Message);
         Assert.Equal(1, db.LoadTemplate<SampleBall>("templates/Ball.template.json").colorIndex);
+    }
+
+    [Fact]
+    public void A_material_asset_authors_its_colours_and_a_mesh_renderer_that_uses_it_gets_them()
+    {
+        assets.Write("materials/Red.asset.json", """
+            { "type": "Material", "shader": "Toon",
+              "colors": { "_Color": "#FF4B4B", "_HighlightColor": "#FF9A8E", "_ShadowColor": [0.5, 0, 0] },
+              "floats": { "_Saturation": 0.25 } }
+            """)
+            .Write("templates/Lamp.template.json", """
+            { "components": [{ "type": "MeshRenderer", "shape": "Box", "materials": [{ "asset": "materials/Red.asset.json" }] }] }
+            """);
+        var db = assets.Open();
+
+        var renderer = db.LoadTemplate<MeshRenderer>("templates/Lamp.template.json");
+        var material = renderer.SharedMaterial!;
+
+        Assert.Same(db.LoadAsset<Material>("materials/Red.asset.json"), material);
+        Assert.Equal(Shaders.Toon, material.shader);
+        Assert.Equal(Color.FromHex("#FF4B4B"), material.Color);
+        Assert.Equal(Color.FromHex("#FF9A8E"), material.GetColor(Material.HighlightColor));
+        Assert.Equal(new Color(0.5f, 0f, 0f), material.GetColor(Material.ShadowColor));
+        Assert.Equal(0.25f, material.GetFloat(Material.SaturationAmount));
+        // Property names match exactly, as in code.
+        Assert.Same(StringComparer.Ordinal, material.colors.Comparer);
+        Assert.False(material.HasProperty("_color"));
+    }
+
+    [Fact]
+    public void A_map_override_replaces_the_template_map_and_keeps_its_comparer()
+    {
+        assets.Write("templates/Board.template.json", """
+            { "components": [{ "type": "KitchenSink",
+                "scores": { "Red": 1, "Blue": 2 },
+                "stops": { "start": { "point": [1, 2, 3] }, "end": { "wait": 4 } } }] }
+            """)
+            .Write("levels/Boards.template.json", """
+            { "children": [
+                { "template": "templates/Board.template.json", "overrides": { "KitchenSink": { "scores": { "green": 3 } } } },
+                { "template": "templates/Board.template.json", "overrides": { "KitchenSink": { "scores": {} } } } ] }
+            """);
+        var db = assets.Open();
+        var template = db.LoadTemplate<KitchenSink>("templates/Board.template.json");
+        var level = db.LoadTemplate("levels/Boards.template.json");
+        var green = level.Transform.GetChild(0).GameObject.GetComponent<KitchenSink>()!;
+        var empty = level.Transform.GetChild(1).GameObject.GetComponent<KitchenSink>()!;
+
+        Assert.Equal(["Red", "Blue"], template.scores.Keys);
+        Assert.Equal(2, template.scores["blue"]); // the field's own case-blind comparer is kept
+        Assert.Equal((new Vector3(1, 2, 3), 1f), (template.stops["start"].point, template.stops["start"].wait));
+        Assert.Equal(4f, template.stops["end"].wait);
+        Assert.Equal(3, Assert.Single(green.scores).Value);
+        Assert.Equal(3, green.scores["GREEN"]);
+        Assert.Empty(empty.scores);
+        Assert.Equal(2, green.stops.Count); // maps not overridden follow the template
+        Assert.NotSame(template.stops, green.stops);
     }
 
     private static void AssertClose(Quaternion expected, Quaternion actual) =>

@@ -78,6 +78,19 @@ public sealed class MalformedDataTests : IDisposable
         { "bad colour", """
             { "components": [{ "type": "CountedPart" }, { "type": "KitchenSink", "tint": "#12345" }] }
             """, 1, "components[1].tint", "expected a colour: \"#RRGGBB\"" },
+        { "bad colour in a map", """
+            { "components": [{ "type": "CountedPart" }, { "type": "KitchenSink",
+              "tints": { "_Color": "#FF4B4B", "_HighlightColor": "pink" } }] }
+            """, 2, "components[1].tints._HighlightColor", "expected a colour: \"#RRGGBB\"" },
+        { "bad record field in a map", """
+            { "components": [{ "type": "CountedPart" }, { "type": "KitchenSink", "stops": { "start": { "wiat": 1 } } }] }
+            """, 1, "components[1].stops.start.wiat", "Waypoint has no field 'wiat' (fields: point, wait, marker)" },
+        { "list for a map", """
+            { "components": [{ "type": "CountedPart" }, { "type": "KitchenSink", "tints": ["#FF4B4B"] }] }
+            """, 1, "components[1].tints", "expected an object of names and values { \"name\": value }, each value a colour, found a list" },
+        { "empty name in a map", """
+            { "components": [{ "type": "CountedPart" }, { "type": "KitchenSink", "scores": { "": 1 } }] }
+            """, 1, "components[1].scores.", "a name in this object may not be empty" },
         { "number out of range", """
             { "components": [{ "type": "CountedPart" }, { "type": "KitchenSink", "count": 3000000000 }] }
             """, 1, "components[1].count", "the number 3000000000 is out of range for a whole number" },

@@ -70,6 +70,9 @@ public sealed class KitchenSink : Behaviour
     public List<Color> palette = new();
     public List<ISampleShow> shows = new();
     public int? maybe = 5;
+    public Dictionary<string, Color> tints = new(StringComparer.Ordinal);
+    public Dictionary<string, Waypoint> stops = new(StringComparer.Ordinal);
+    public Dictionary<string, int> scores = new(StringComparer.OrdinalIgnoreCase);
 
     [SerializeField]
     private int m_Hidden = -1;

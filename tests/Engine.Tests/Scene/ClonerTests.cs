@@ -22,6 +22,7 @@ public class ClonerTests
         public List<Entry> entries = new();
         public int[] numbers = Array.Empty<int>();
         public Vector3 offset;
+        public Dictionary<string, Entry> byName = new(StringComparer.OrdinalIgnoreCase);
         [NonSerialized] public int runtimeOnly;
         private int hidden = 7;
 
@@ -72,5 +73,28 @@ public class ClonerTests
         Assert.False(copyChild.ActiveSelf);
         Assert.Equal(new Vector3(1, 2, 3), copyChild.Transform.LocalPosition);
         Assert.Null(root.World); // the template stays a template
+    }
+
+    [Fact]
+    public void Each_copy_gets_its_own_map_with_the_same_comparer_and_mapped_values()
+    {
+        var root = new GameObject("root");
+        var child = new GameObject("child");
+        child.Transform.SetParent(root.Transform, false);
+        var h = root.AddComponent<Holder>();
+        h.byName["Start"] = new Entry { label = "a", target = child };
+
+        var world = new World();
+        var one = world.Instantiate(root).GetComponent<Holder>()!;
+        var two = world.Instantiate(root).GetComponent<Holder>()!;
+        one.byName["extra"] = new Entry();
+        one.byName["start"].label = "changed";
+
+        Assert.NotSame(one.byName, two.byName);
+        Assert.Same(StringComparer.OrdinalIgnoreCase, two.byName.Comparer);
+        Assert.Equal(["Start"], two.byName.Keys);
+        Assert.Equal("a", two.byName["START"].label);
+        Assert.Equal("a", h.byName["Start"].label);
+        Assert.Same(two.Transform.GetChild(0).GameObject, two.byName["Start"].target);
     }
 }
