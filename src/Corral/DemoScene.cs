@@ -201,7 +201,7 @@ public static class DemoScene
         var restart = RoundButton(root, "Restart", new Vector2(0f, 0f), new Vector2(130f, 150f), new Vector2(140f, 140f), Color.FromHex("#FFFFFF"));
         var arrow = Element(restart.Transform, "Icon", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(86f, 86f));
         var arrowImage = arrow.GameObject.AddComponent<Image>();
-        arrowImage.sprite = new Sprite(RestartIcon(Color.FromHex("#35406B")));
+        arrowImage.sprite = new Sprite(Corral.Game.UI.UIIcon.Paint(Corral.Game.UI.IconShape.Restart, Color.FromHex("#35406B")));
         arrowImage.raycastTarget = false;
 
         var caption = Element(root, "Caption", new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -440f), new Vector2(940f, 210f));
@@ -246,31 +246,6 @@ public static class DemoScene
         });
         restart.onClick.AddListener(() => saturation.Enabled = !saturation.Enabled);
         canvasObject.AddComponent<DemoKeys>().saturation = saturation;
-    }
-
-    /// <summary>A circular arrow: an open ring with an arrowhead at its end.</summary>
-    private static Texture RestartIcon(Color color)
-    {
-        var tex = new Texture(96, 96, "Restart icon");
-        var c = new Vector2(48, 48);
-        const float r = 30f, w = 11f;
-        const float gapFrom = -MathF.PI * 0.5f - 0.15f, gapTo = -MathF.PI * 0.5f + 0.95f;
-        tex.Paint(p =>
-        {
-            var d = p - c;
-            float angle = MathF.Atan2(d.Y, d.X);
-            float ring = MathF.Abs(d.Length() - r) - w * 0.5f;
-            return angle > gapFrom && angle < gapTo ? MathF.Max(ring, 2f) : ring;
-        }, color);
-        var tip = c + new Vector2(MathF.Cos(gapTo), MathF.Sin(gapTo)) * r;
-        var tangent = new Vector2(-MathF.Sin(gapTo), MathF.Cos(gapTo));
-        var outward = Vector2.Normalize(tip - c);
-        var a = tip + outward * 17f;
-        var b = tip - outward * 17f;
-        var point = tip - tangent * 19f;
-        tex.FillTriangle(a, b, point, color);
-        tex.Apply();
-        return tex;
     }
 
     private static Button RoundButton(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Color color)

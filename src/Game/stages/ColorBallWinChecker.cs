@@ -108,16 +108,7 @@ public class ColorBallWinChecker : WinChecker
             IsTriggered = false;
     }
 
-    private bool Counts(Collider other, out ColorBall ball)
-    {
-        ball = null!;
-        if (!other.Exists() || !other.CompareTag(m_BallTag))
-            return false;
-        if (other.GetComponent<ColorBall>() is not { } found || found.ColorIndex != requiredColorIndex)
-            return false;
-        ball = found;
-        return true;
-    }
+    private bool Counts(Collider other, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out ColorBall? ball) => IsBallOfColour(other, m_BallTag, requiredColorIndex, out ball);
 
     private void WriteCount() => GoalAreaLook.WriteCount(countTxt, collectedBalls.Count, requiredBallAmount);
 }

@@ -71,16 +71,7 @@ public class NonControllableBallWinChecker : WinChecker
             IsTriggered = false;
     }
 
-    private bool Counts(Collider other, out ColorBall ball)
-    {
-        ball = null!;
-        if (!other.Exists() || !other.CompareTag(m_BallTag))
-            return false;
-        if (other.GetComponent<ColorBall>() is not { } found || found.ColorIndex != requiredColorIndex)
-            return false;
-        ball = found;
-        return true;
-    }
+    private bool Counts(Collider other, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out ColorBall? ball) => IsBallOfColour(other, m_BallTag, requiredColorIndex, out ball);
 
     private void WriteCount() => GoalAreaLook.WriteCount(countTxt, collectedBallAmount, requiredBallAmount);
 }

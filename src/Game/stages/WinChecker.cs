@@ -1,4 +1,6 @@
 using Corral.Engine;
+using Corral.Engine.Physics;
+using Corral.Game.Balls;
 
 namespace Corral.Game.Stages;
 
@@ -32,5 +34,17 @@ public abstract class WinChecker : Behaviour
     {
         get => isShowCondition;
         set => isShowCondition = value;
+    }
+
+    /// <summary>Whether a collider is a ball that a goal area of this colour looks at: the tag matches and it carries a ball of the colour.</summary>
+    protected static bool IsBallOfColour(Collider other, string ballTag, int colorIndex, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out ColorBall? ball)
+    {
+        ball = null;
+        if (!other.Exists() || !other.CompareTag(ballTag))
+            return false;
+        if (other.GetComponent<ColorBall>() is not { } found || found.ColorIndex != colorIndex)
+            return false;
+        ball = found;
+        return true;
     }
 }
