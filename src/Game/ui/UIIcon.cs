@@ -10,6 +10,7 @@ public enum IconShape
     Restart,
     Next,
     Star,
+    List,
 }
 
 /// <summary>Paints one of the game's flat icons into an image when it is created (drawn in code, no files).</summary>
@@ -65,6 +66,19 @@ public class UIIcon : Behaviour
                 // Two chevrons: skip ahead.
                 tex.FillTriangle(new Vector2(18, 22), new Vector2(18, 106), new Vector2(66, 64), color);
                 tex.FillTriangle(new Vector2(62, 22), new Vector2(62, 106), new Vector2(110, 64), color);
+                break;
+            case IconShape.List:
+                // Three rows, each a dot and a bar: a list of levels.
+                for (int row = 0; row < 3; row++)
+                {
+                    float y = 34f + row * 30f;
+                    tex.FillCircle(new Vector2(26f, y), 10f, color);
+                    tex.Paint(p =>
+                    {
+                        var d = Vector2.Abs(p - new Vector2(76f, y)) - new Vector2(34f, 3f);
+                        return Vector2.Max(d, Vector2.Zero).Length() + MathF.Min(MathF.Max(d.X, d.Y), 0f) - 6f;
+                    }, color);
+                }
                 break;
             default:
                 var pts = new Vector2[10];

@@ -102,6 +102,7 @@ public class Tabview : Behaviour
 public class TabbarController : Behaviour
 {
     /// <summary>A tab's button and the image shown behind it while it is the active one.</summary>
+    [Serializable]
     public sealed class TabButton
     {
         public Button? btn;

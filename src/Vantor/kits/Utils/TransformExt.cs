@@ -134,6 +134,7 @@ public class FPSRequest : Behaviour
 }
 
 /// <summary>Where a screenshot goes and the size it is meant for.</summary>
+[Serializable]
 public sealed class ScreenShotConfiguration
 {
     public int width = 1080;
