@@ -24,7 +24,7 @@ public sealed class LevelEntry(int index, LevelProgress progress)
     public string Number => (Index + 1).ToString(CultureInfo.InvariantCulture);
 }
 
-/// <summary>A header over a group of levels in the list ("LEVELS 1–10").</summary>
+/// <summary>A header over a group of levels in the list ("LEVELS 1-10").</summary>
 public sealed class LevelGroupHeader(int first, int last)
 {
     public int First { get; } = first;
@@ -265,7 +265,7 @@ public class LevelsScreen : Behaviour, RecycleListView.IHandler
             case LevelGroupHeader header when holder.GetComponentInChildren<Text>() is { } text:
                 text.text = header.First == header.Last
                     ? $"LEVEL {header.First + 1}"
-                    : $"LEVELS {header.First + 1}–{header.Last + 1}";
+                    : $"LEVELS {header.First + 1}-{header.Last + 1}";
                 break;
         }
     }

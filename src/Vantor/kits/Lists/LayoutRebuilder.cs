@@ -54,12 +54,10 @@ public sealed class ContentHeightFitter : Behaviour, ILayoutController
         float bottom = 0f;
         for (int i = 0; i < self.ChildCount; i++)
         {
-            if (self.GetChild(i) is not RectTransform child || !child.GameObject.ActiveSelf)
+            // Children stretched over the height follow this rect; only those anchored at the top set it.
+            if (self.GetChild(i) is not RectTransform child || !child.GameObject.ActiveSelf || child.AnchorMin.Y != 0f || child.AnchorMax.Y != 0f)
                 continue;
-            // Children are anchored at the top: their bottom edge is their top offset plus their height.
-            var r = child.Rect;
-            float top = child.AnchoredPosition.Y - child.Pivot.Y * r.Height;
-            bottom = MathF.Max(bottom, top + r.Height);
+            bottom = MathF.Max(bottom, child.AnchoredPosition.Y + (1f - child.Pivot.Y) * child.SizeDelta.Y);
         }
         var size = self.SizeDelta;
         float parentAnchorSpan = 0f;
