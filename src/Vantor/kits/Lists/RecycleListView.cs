@@ -337,9 +337,25 @@ public class RecycleListView : Behaviour, IBeginDragHandler, IDragHandler, IEndD
                 Recycle(v);
         }
 
+        // A jump or a fling may carry the band past the last item in one frame: that clamps too, or
+        // the list would stay empty.
         double total = Prefix(n);
-        if (lastInBand == n - 1 && _position - total > -viewport)
+        if ((lastInBand == n - 1 || first >= n) && _position - total > -viewport)
         {
+            // Rows above the end that were never measured would put the clamp in the wrong place:
+            // measure the rows that the viewport will show first, from the bottom up.
+            if (FillFromBottom(viewport, handler))
+            {
+                total = Prefix(n);
+                _position = MathF.Max(0f, (float)(total - viewport));
+                for (int k = viewed.Count - 1; k >= 0; k--)
+                {
+                    var v = viewed[k];
+                    v.localPos = (float)Prefix(v.index);
+                    if (!InBand(v.localPos, v.Height, viewport))
+                        Recycle(v);
+                }
+            }
             _position = MathF.Max(0f, (float)(total - viewport));
             endDragVelocity = 0f;
             autoScroll = false;
@@ -364,6 +380,29 @@ public class RecycleListView : Behaviour, IBeginDragHandler, IDragHandler, IEndD
         int firstNow = FirstReaching(_position - topRecycleDelayOffset);
         if (firstNow < n && InBand(Prefix(firstNow), items[firstNow].Height, viewport))
             LastFirstItemInVP = firstNow;
+    }
+
+    /// <summary>Gives views to the last rows until they cover the viewport; true when a height changed.</summary>
+    private bool FillFromBottom(float viewport, IHandler handler)
+    {
+        bool changed = false;
+        double covered = 0;
+        for (int i = items.Count - 1; i >= 0 && covered <= viewport; i--)
+        {
+            var item = items[i];
+            if (item.rectTf is null)
+            {
+                float old = item.Height;
+                GiveView(item, handler);
+                if (item.Height != old)
+                {
+                    SetHeightSum(i, item.Height - old);
+                    changed = true;
+                }
+            }
+            covered += item.Height;
+        }
+        return changed;
     }
 
     private void Wheel()
