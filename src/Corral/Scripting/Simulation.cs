@@ -28,6 +28,12 @@ public sealed record SimulationOptions
 
     public string? AssetsRoot { get; init; }
 
+    /// <summary>A level file to play in place of the level list (a path on disk or under the assets folder); <see cref="Level"/> is then ignored.</summary>
+    public string? LevelFile { get; init; }
+
+    /// <summary>When set, every frame is written to it (the level's outline first).</summary>
+    public TraceWriter? Trace { get; init; }
+
     /// <summary>When set, the pointer input is recorded as a script and written here when the level ends.</summary>
     public string? RecordTo { get; init; }
 }
@@ -79,7 +85,9 @@ public sealed class Simulation
     {
         var log = new Logger(logged);
         var store = options.Store ?? new MemoryPreferenceStore();
-        var world = Boot.CreateWorld(log, store, options.AssetsRoot)
+        string? assetsRoot = options.AssetsRoot
+            ?? (options.LevelFile is { } file && File.Exists(file) ? AssetPaths.Containing(file) : null);
+        var world = Boot.CreateWorld(log, store, assetsRoot)
             ?? throw new SimulationException("cannot open the assets: " + string.Join("; ", logged.Entries.Select(e => e.Message)));
         World = world;
         sdk = new LocalPublisherSdk(log: log);
@@ -94,9 +102,14 @@ public sealed class Simulation
         var controller = world.FindFirstObjectOfType<StateGameController>()
             ?? throw new SimulationException($"the scene '{Boot.MainScene}' has no game state controller.");
         Controller = controller;
+        if (options.LevelFile is { } levelFile)
+        {
+            var db = Resources.Database!;
+            LevelFile.PlayOnly(controller, Scripting.LevelFile.Load(db, Scripting.LevelFile.Locate(db, levelFile)));
+        }
         var storage = controller.LevelStorage ?? throw new SimulationException("the game state controller has no level list.");
         int count = storage.LevelAssets.Count;
-        if (options.Level < 1 || options.Level > count)
+        if (options.LevelFile is null && (options.Level < 1 || options.Level > count))
             throw new SimulationException($"there is no level {options.Level}: the level list has {count} level{(count == 1 ? "" : "s")} (1 to {count}).");
         storage.Random = new Random(World.DefaultSeed);
         AchievedBefore = controller.playerAchievedLevel.Value;
@@ -114,6 +127,7 @@ public sealed class Simulation
             if (levelStart is { } start && driver is not null)
                 driver.BeforeFrame(world, world.Time.GameTimeExact + options.FrameTime * world.Time.TimeScale - start);
             host.Frame();
+            options.Trace?.Frame(world, Frames);
             if (levelStart is null && controller.CurrentState == StateGameController.State.Playing)
                 levelStart = world.Time.GameTimeExact;
             if (levelStart is not null && controller.CurrentState == StateGameController.State.GameEnded)
@@ -144,7 +158,9 @@ public sealed class Simulation
             w.WriteStartObject();
             w.WriteString("outcome", Outcome.ToString().ToLowerInvariant());
             w.WriteString("state", Controller?.CurrentState.ToString() ?? "none");
-            w.WriteNumber("level", options.Level);
+            w.WriteNumber("level", options.LevelFile is null ? options.Level : 1);
+            if (options.LevelFile is { } levelFile)
+                w.WriteString("levelFile", levelFile);
             w.WriteNumber("listIndex", ListIndex);
             w.WriteNumber("seconds", Round(world.Time.GameTimeExact));
             w.WriteNumber("frames", Frames);
