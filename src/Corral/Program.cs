@@ -9,8 +9,8 @@ namespace Corral;
 
 public static class Program
 {
-    private static readonly HashSet<string> Flags = new() { "help", "version", "fullscreen" };
-    private static readonly HashSet<string> Valued = new() { "data-dir", "frames", "frame-time", "width", "height", "screenshot", "level", "input", "seconds", "report", "record", "scene", "end-level", "end-after", "level-file", "trace", "out" };
+    private static readonly HashSet<string> Flags = new() { "help", "version", "fullscreen", "watch" };
+    private static readonly HashSet<string> Valued = new() { "data-dir", "frames", "frame-time", "width", "height", "screenshot", "level", "input", "seconds", "report", "record", "scene", "end-level", "end-after", "level-file", "trace", "out", "overlay" };
     private static readonly HashSet<string> CommandsWithFile = new() { "play", "plot-trace" };
     private static readonly HashSet<string> Commands = new() { "headless", "demo", "simulate", "check-levels", "play", "plot-trace" };
 
@@ -57,6 +57,11 @@ public static class Program
                               place of the pointer, timed from each level's start)
           --trace FILE        simulate: write one JSON line per frame (time, every ball's
                               position, state and velocity, goal-area counts)
+          --watch             in the window: reload the level on screen when a file under the
+                              assets folder changes (the project's assets, not the build's copy);
+                              a broken edit is shown on screen and the last good level keeps running
+          --overlay WHAT      start with the developer overlay shown: stats (F3), colliders (F4)
+                              or both
           --level-file FILE   simulate a level file in place of a level of the list
           --seconds S         game seconds a simulation may run (default 120)
           --help              show this text
@@ -238,15 +243,30 @@ public static class Program
         {
             throw new UsageException($"Unexpected argument '{line.Arguments[0]}'; see --help.");
         }
+        bool watch = line.Has("watch");
+        var (showStats, showColliders) = line.Get("overlay") switch
+        {
+            null => (false, false),
+            "stats" => (true, false),
+            "colliders" => (false, true),
+            "both" => (true, true),
+            var other => throw new UsageException($"--overlay wants stats, colliders or both, not '{other}'."),
+        };
+        // Designers edit the project's assets, not the build's copy of them next to the program.
+        string? assetsRoot = levelFile is not null && File.Exists(levelFile) ? AssetPaths.Containing(levelFile)
+            : watch ? AssetPaths.LocateForEditing()
+            : null;
         string dataDir = DataPaths.Resolve(line.Get("data-dir"));
         var (log, file) = Boot.OpenLog(dataDir);
         using var logFile = file;
+        var notice = new Tools.DataErrorNotice();
+        log.AddSink(notice);
         IPreferenceStore prefs = level is null && levelFile is null ? SqlitePreferenceStore.OpenInFolder(dataDir, log) : new MemoryPreferenceStore();
         using var prefsFile = prefs as IDisposable;
         // The level to play is the one after the last one won.
         if (level is { } chosen)
             prefs.SetInt(Vantor.StateGameController.PlayerAchievedLevelKey, chosen - 2);
-        if (Boot.CreateWorld(log, prefs) is not { } world)
+        if (Boot.CreateWorld(log, prefs, assetsRoot) is not { } world)
             return 1;
         string? scene = line.Get("scene");
         if (scene is not null && !world.Scenes.Contains(scene))
@@ -258,6 +278,8 @@ public static class Program
         if (input is null && screenshot is null)
             world.Random = new Random();
         AttachLevelEnder(world, line);
+        Tools.LevelReloader? reloader = null;
+        using var watcher = watch ? WatchAssets(world, notice, out reloader) : null;
         string first = line.Command == "demo" ? DemoScene.Name : FirstScene(world);
         var options = new WindowOptions
         {
@@ -266,6 +288,9 @@ public static class Program
             Fullscreen = line.Has("fullscreen"),
             Frames = frames,
             ScreenshotPath = screenshot,
+            Notice = () => reloader?.Error ?? notice.Message,
+            ShowStats = showStats,
+            ShowColliders = showColliders,
         };
         return new WindowHost(world, options).Run(w =>
         {
@@ -276,6 +301,17 @@ public static class Program
                 w.Input.Source = new Scripting.InputRecorder(w, device, record);
             w.LoadSceneNow(scene ?? first);
         });
+    }
+
+    /// <summary>Reloads the level on screen whenever a data file changes; a successful reload clears the on-screen error.</summary>
+    private static Tools.AssetWatcher WatchAssets(World world, Tools.DataErrorNotice notice, out Tools.LevelReloader reloader)
+    {
+        var db = Resources.Database ?? throw new InvalidOperationException("The world has no assets.");
+        var r = Tools.LevelReloader.Create(world);
+        r.Reloaded += notice.Clear;
+        reloader = r;
+        world.Log.Info($"Watching {db.Root} for changes.");
+        return new Tools.AssetWatcher(db.Root, _ => r.RequestReload());
     }
 
     /// <summary>Each time the main scene loads, its game controller is given the level file as its only level.</summary>

@@ -71,6 +71,7 @@ public sealed class TraceWriter : IDisposable
             json.WriteString("name", goal.ObjectName);
             json.WriteNumber("collected", goal.CollectedBalls.Count);
             json.WriteNumber("required", goal.RequiredBallAmount);
+            json.WriteBoolean("triggered", goal.IsTriggered);
             json.WriteEndObject();
         }
         json.WriteEndArray();
