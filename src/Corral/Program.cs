@@ -10,7 +10,7 @@ namespace Corral;
 public static class Program
 {
     private static readonly HashSet<string> Flags = new() { "help", "version", "fullscreen", "watch" };
-    private static readonly HashSet<string> Valued = new() { "data-dir", "frames", "frame-time", "width", "height", "screenshot", "level", "input", "seconds", "report", "record", "scene", "end-level", "end-after", "level-file", "trace", "out", "overlay" };
+    private static readonly HashSet<string> Valued = new() { "data-dir", "frames", "frame-time", "width", "height", "screenshot", "level", "input", "seconds", "report", "record", "scene", "end-level", "end-after", "level-file", "trace", "out", "overlay", "frame-times", "after-end" };
     private static readonly HashSet<string> CommandsWithFile = new() { "play", "plot-trace" };
     private static readonly HashSet<string> Commands = new() { "headless", "demo", "simulate", "check-levels", "play", "plot-trace" };
 
@@ -62,6 +62,11 @@ public static class Program
                               a broken edit is shown on screen and the last good level keeps running
           --overlay WHAT      start with the developer overlay shown: stats (F3), colliders (F4)
                               or both
+          --frame-times LIST  simulate: frame times that differ at given game times, e.g. 3=1 (one
+                              frame of 1 s at game time 3) or 2=1/30x60 (60 frames of 1/30 s)
+          --after-end S       simulate: keep playing S game seconds after a level ends, so the
+                              script can tap Next or Replay; the report's "levels" lists every
+                              level played, in order
           --level-file FILE   simulate a level file in place of a level of the list
           --seconds S         game seconds a simulation may run (default 120)
           --help              show this text
@@ -164,6 +169,8 @@ public static class Program
             Level = level,
             LevelFile = levelFile,
             Trace = trace,
+            FrameTimes = line.Get("frame-times") is { } schedule ? Scripting.FrameSchedule.Parse(schedule) : null,
+            AfterEnd = line.GetDouble("after-end", 0, 0, 86_400),
             Script = script,
             Seconds = seconds,
             FrameTime = frameTime,

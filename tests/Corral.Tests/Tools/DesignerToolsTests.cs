@@ -133,6 +133,54 @@ public sealed class DesignerToolsTests
         Assert.InRange(Math.Max(picture.Width, picture.Height), 800, 900);
     }
 
+    [Fact]
+    public void After_the_end_a_tap_on_next_plays_on_and_the_report_lists_every_level_and_the_hud()
+    {
+        var script = InputScript.Parse("""
+            { "actions": [
+              { "at": 0.0, "press": { "ground": [0, -2] } }, { "hold": 1.5 }, { "release": true },
+              { "at": 3.5, "tap": { "element": "Next" } },
+              { "at": 4.0, "press": { "ground": [0, -2] } }, { "hold": 3 }, { "release": true } ] }
+            """);
+        var sim = new Simulation(new SimulationOptions { Level = 1, Script = script, AfterEnd = 4, Seconds = 20 });
+        Assert.Equal(SimulationOutcome.Win, sim.Run());
+        Assert.Equal(new[] { (1, 0, SimulationOutcome.Win), (2, 1, SimulationOutcome.Win) }, sim.Played.Select(p => (p.Level, p.ListIndex, p.Outcome)));
+        Assert.True(sim.Played[1].Started > 3.5 && sim.Played[1].Started < 3.7, $"level 2 started at {sim.Played[1].Started}");
+        Assert.Equal(1, sim.AchievedAfter);
+        var report = JsonNode.Parse(sim.Report())!;
+        Assert.Empty(report["problems"]!.AsArray());
+        Assert.Equal(2, report["levels"]!.AsArray().Count);
+        Assert.Contains("Game Over", report["hud"]!["panels"]!.AsArray().Select(p => (string?)p));
+        Assert.Contains(report["hud"]!["texts"]!.AsArray(), t => (string?)t!["text"] == "NEXT");
+    }
+
+    [Fact]
+    public void A_stall_in_the_frame_schedule_is_one_long_frame_and_the_level_is_still_won()
+    {
+        var steady = new Simulation(new SimulationOptions { Level = 1, Script = InputScript.Load(Solution(1)) });
+        steady.Run();
+        var stalled = new Simulation(new SimulationOptions { Level = 1, Script = InputScript.Load(Solution(1)), FrameTimes = FrameSchedule.Parse("0.5=1") });
+        Assert.Equal(SimulationOutcome.Win, stalled.Run());
+        // The long frame stands for many steady ones.
+        Assert.True(stalled.Frames < steady.Frames, $"{stalled.Frames} frames with the stall, {steady.Frames} without");
+    }
+
+    [Theory]
+    [InlineData("3", "starts with a game time")]
+    [InlineData("3=0", "the frame time after =")]
+    [InlineData("3=1x0", "the count after x")]
+    [InlineData("4=1,3=1", "in order of game time")]
+    [InlineData(",", "wants entries")]
+    public void Bad_frame_schedules_say_what_is_wrong(string text, string message) =>
+        Assert.Contains(message, Assert.Throws<UsageException>(() => FrameSchedule.Parse(text)).Message);
+
+    [Fact]
+    public void A_schedule_gives_its_frames_once_their_time_comes()
+    {
+        var schedule = FrameSchedule.Parse("1=0.5,1=1/30x2");
+        Assert.Equal(new[] { 0.1, 0.5, 1.0 / 30, 1.0 / 30, 0.1 }, new[] { 0.9, 1.0, 1.5, 1.6, 1.7 }.Select(t => schedule.Next(t, 0.1)));
+    }
+
     public static TheoryData<string[], string> BadToolRuns() => new()
     {
         { new[] { "simulate", "--level-file", "/etc/hostname" }, "is not a level file" },
