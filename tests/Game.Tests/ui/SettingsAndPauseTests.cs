@@ -40,6 +40,7 @@ public sealed class SettingsAndPauseTests : GlobalStateTest, IDisposable
         Resources.Database = assets;
         ProjectSettings.Current = assets.Settings;
         host = new HeadlessHost(frameTime: 1.0 / 60.0);
+        Corral.Physics.Jitter.JitterPhysics.Attach(host.World);
         assets.RegisterScenes(host.World);
         Assert.True(host.World.LoadSceneNow("Main"));
         host.RunUntil(() => Game.CurrentState == StateGameController.State.Playing, 10, "the first level");
@@ -134,6 +135,77 @@ public sealed class SettingsAndPauseTests : GlobalStateTest, IDisposable
         Assert.False(Settings.MusicToggle!.IsOn);
         Tap("MusicSwitch");
         Assert.Equal((0.5f, -6.02f), (Settings.MusicSlider!.Value, Db("BGM_Volume")));
+    }
+
+    private string Balls() => string.Join(" ", World.FindObjectsOfType<ColorBall>().OrderBy(b => b.ObjectName)
+        .Select(b => $"{b.Transform.Position.X:0.0000},{b.Transform.Position.Z:0.0000}"));
+
+    /// <summary>Pulls the balls to the right for half a second and lets go, so they roll on by themselves.</summary>
+    private void SetTheBallsRolling()
+    {
+        var camera = Corral.Engine.Rendering.RenderList.Of(World).MainCamera!;
+        var s = camera.WorldToScreenPoint(new Vector3(3f, 0f, 2f));
+        host.Pointer.Press(new Vector2(s.X, s.Y));
+        host.RunFor(0.5);
+        host.Pointer.Release();
+        host.Frame();
+    }
+
+    [Fact]
+    public void Pausing_stops_the_balls_and_the_clock_and_resuming_goes_on_where_it_stopped()
+    {
+        // The same start without a pause, for comparison: the same world after ten more frames.
+        SetTheBallsRolling();
+        host.Frames(10);
+        string unpaused = Balls();
+        double unpausedTime = World.Time.GameTimeExact;
+
+        Launch();
+        SetTheBallsRolling();
+        Key(Corral.Engine.Input.Key.P);
+        Assert.Equal(StateGameController.State.Pause, Game.CurrentState);
+        string before = Balls();
+        double time = World.Time.GameTimeExact;
+        Assert.NotEqual(unpaused, before);
+        host.RunFor(1.0);
+        Assert.Equal((before, time), (Balls(), World.Time.GameTimeExact));
+        Assert.Equal("shown", Shown(PausePanel.GetComponent<CanvasGroupVisibility>()!)); // faded in on real time
+        Assert.Equal(1f, PausePanel.GetComponent<CanvasGroup>()!.Alpha);
+
+        Tap("ResumeButton");
+        Assert.Equal(StateGameController.State.Playing, Game.CurrentState);
+        // Once as much game time has passed as in the run without a pause, the balls are where they were there.
+        host.RunUntil(() => World.Time.GameTimeExact >= unpausedTime - 1e-9, 20, "the game time of the run without a pause");
+        Assert.Equal((unpaused, unpausedTime), (Balls(), World.Time.GameTimeExact));
+    }
+
+    [Fact]
+    public void The_pause_panel_opens_the_settings_over_it_and_restarts_the_level_unpaused()
+    {
+        var first = Game.CurrentSession!.LevelController;
+        Tap("PauseButton");
+        Assert.Equal((StateGameController.State.Pause, 0f), (Game.CurrentState, World.Time.TimeScale));
+        host.RunFor(0.3);
+
+        // Keyboard: Up wraps round to Settings; Enter opens it over the pause panel; Esc closes it and the game stays paused.
+        Key(Corral.Engine.Input.Key.Up);
+        Key(Corral.Engine.Input.Key.Enter);
+        Assert.True(Settings.IsOpen);
+        host.RunFor(0.3);
+        Key(Corral.Engine.Input.Key.Escape);
+        Assert.Equal((false, StateGameController.State.Pause), (Settings.IsOpen, Game.CurrentState));
+
+        Tap("RestartLevelButton");
+        host.Frames(2);
+        Assert.Equal((StateGameController.State.Playing, 1f), (Game.CurrentState, World.Time.TimeScale));
+        Assert.NotSame(first, Game.CurrentSession!.LevelController);
+        host.RunFor(0.3);
+        Assert.Equal("hidden", Shown(PausePanel.GetComponent<CanvasGroupVisibility>()!));
+        Key(Corral.Engine.Input.Key.Escape);
+        Assert.Equal(StateGameController.State.Pause, Game.CurrentState);
+        Key(Corral.Engine.Input.Key.Escape);
+        Assert.Equal(StateGameController.State.Playing, Game.CurrentState);
+        Assert.Empty(World.Log.Problems);
     }
 
     private static Component? FocusOf(SettingsPanel panel) =>
