@@ -13,71 +13,9 @@ using Vantor;
 
 namespace Corral.Game.Tests.UI;
 
-/// <summary>The settings and pause panels of the authored main scene, played headless with the pointer and the keyboard.</summary>
-public sealed class SettingsAndPauseTests : GlobalStateTest, IDisposable
+/// <summary>The settings and pause panels of the authored main scene.</summary>
+public sealed class SettingsAndPauseTests : MainSceneRun
 {
-    private readonly string folder = Path.Combine(Path.GetTempPath(), "corral-settings-" + Guid.NewGuid().ToString("N"));
-    private SqlitePreferenceStore? prefs;
-    private HeadlessHost host = null!;
-
-    public SettingsAndPauseTests() => Launch();
-
-    public void Dispose()
-    {
-        prefs?.Dispose();
-        if (Directory.Exists(folder))
-            Directory.Delete(folder, recursive: true);
-    }
-
-    /// <summary>A run of the game: a new store object on the same file, the assets read again, the first level playing.</summary>
-    private void Launch()
-    {
-        prefs?.Dispose();
-        prefs = new SqlitePreferenceStore(Path.Combine(folder, SqlitePreferenceStore.FileName));
-        Store = prefs;
-        PlayerPrefs.Store = prefs;
-        var assets = new AssetDatabase(AssetPaths.LocateOrThrow(), log: new Logger(new MemorySink()));
-        Resources.Database = assets;
-        ProjectSettings.Current = assets.Settings;
-        host = new HeadlessHost(frameTime: 1.0 / 60.0);
-        Corral.Physics.Jitter.JitterPhysics.Attach(host.World);
-        assets.RegisterScenes(host.World);
-        Assert.True(host.World.LoadSceneNow("Main"));
-        host.RunUntil(() => Game.CurrentState == StateGameController.State.Playing, 10, "the first level");
-    }
-
-    private World World => host.World;
-
-    private StateGameController Game => World.FindFirstObjectOfType<CustomStateGameController>()!;
-
-    private SettingsPanel Settings => World.FindFirstObjectOfType<SettingsPanel>()!;
-
-    private PausePanel PausePanel => World.FindFirstObjectOfType<PausePanel>()!;
-
-    private AudioMixer Mixer => AudioSystem.Of(World).Mixer!;
-
-    private float Db(string parameter) => Mixer.GetFloat(parameter, out float db) ? MathF.Round(db, 2) : float.NaN;
-
-    private Vector2 PointOn(string element, float across = 0.5f)
-    {
-        var rect = ((RectTransform)World.Find(element)!.Transform).ScreenRect;
-        return new Vector2(rect.X + rect.Width * across, rect.Y + rect.Height / 2f);
-    }
-
-    private void Tap(string element, float across = 0.5f)
-    {
-        host.Pointer.Tap(PointOn(element, across));
-        host.Frames(2);
-    }
-
-    private void Key(Key key)
-    {
-        host.Pointer.SetKey(key, true);
-        host.Frame();
-        host.Pointer.SetKey(key, false);
-        host.Frame();
-    }
-
     private string Shown(CanvasGroupVisibility v) => v.IsVisible ? (v.TargetAlpha == 1f ? "shown" : "hiding") : "hidden";
 
     [Fact]
