@@ -30,6 +30,9 @@ public sealed record SimulationOptions
 
     /// <summary>When set, the pointer input is recorded as a script and written here when the level ends.</summary>
     public string? RecordTo { get; init; }
+
+    /// <summary>Called after every frame once the level plays, for a caller that watches the game as it runs.</summary>
+    public Action<World>? AfterFrame { get; init; }
 }
 
 public enum SimulationOutcome
@@ -116,6 +119,8 @@ public sealed class Simulation
             host.Frame();
             if (levelStart is null && controller.CurrentState == StateGameController.State.Playing)
                 levelStart = world.Time.GameTimeExact;
+            if (levelStart is not null)
+                options.AfterFrame?.Invoke(world);
             if (levelStart is not null && controller.CurrentState == StateGameController.State.GameEnded)
             {
                 Frames++;

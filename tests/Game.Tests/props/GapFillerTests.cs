@@ -13,11 +13,12 @@ namespace Corral.Game.Tests.Props;
 /// </summary>
 public sealed class GapFillerTests : GlobalStateTest, IDisposable
 {
-    private readonly BallWorld w = new(floorTop: -2f);
+    private readonly BallWorld w;
     private readonly GapFiller gap;
 
     public GapFillerTests()
     {
+        w = new BallWorld(floorTop: -2f);
         foreach (float z in new[] { -5.5f, 5.5f })
         {
             var slab = w.Box("Slab", new Vector3(0, -1, z), new Vector3(6, 2, 9), "Ground");

@@ -11,7 +11,13 @@ namespace Corral.Game.Tests.Props;
 /// <summary>Cutting a mesh into fragments: closed pieces of the object's own mesh that fly apart and vanish.</summary>
 public sealed class MeshDestroyTests : GlobalStateTest, IDisposable
 {
-    private readonly BallWorld w = new();
+    // Built after the base constructor has reset the scene singletons, so its input manager counts.
+    private readonly BallWorld w;
+
+    public MeshDestroyTests()
+    {
+        w = new BallWorld();
+    }
 
     public void Dispose() => w.Dispose();
 
