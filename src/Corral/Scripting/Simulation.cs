@@ -42,6 +42,9 @@ public sealed record SimulationOptions
 
     /// <summary>When set, the pointer input is recorded as a script and written here when the level ends.</summary>
     public string? RecordTo { get; init; }
+
+    /// <summary>Called after every frame once the level plays, for a caller that watches the game as it runs.</summary>
+    public Action<World>? AfterFrame { get; init; }
 }
 
 /// <summary>One level played during a run, in the order played.</summary>
@@ -153,6 +156,7 @@ public sealed class Simulation
                 sessionStart = (levelStart = world.Time.GameTimeExact).Value;
             if (levelStart is null)
                 continue;
+            options.AfterFrame?.Invoke(world);
             if (state == StateGameController.State.GameEnded && !ended)
             {
                 played.Add(Describe(controller, storage, sessionStart, world.Time.GameTimeExact));
