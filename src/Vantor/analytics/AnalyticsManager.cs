@@ -14,8 +14,9 @@ public class AnalyticsManager : Behaviour
 
     [SerializeField] private List<AnalyticsService> services = new();
 
-    /// <summary>The registered manager, or none.</summary>
-    public static AnalyticsManager? Instance => instance.Exists() ? instance : null;
+    /// <summary>The registered manager, or none; while a world runs, a manager left in another world counts as none.</summary>
+    public static AnalyticsManager? Instance =>
+        instance.Exists() && (World.Current is not { } running || instance.World == running) ? instance : null;
 
     public List<AnalyticsService> Services
     {
@@ -26,7 +27,7 @@ public class AnalyticsManager : Behaviour
     protected override void Awake()
     {
         // One per world: a manager left in a world that no longer runs gives way to this one.
-        if (Instance is { } other && other != this && other.World == World)
+        if (instance.Exists() && instance != this && instance.World == World)
         {
             World.DestroyImmediate(GameObject);
             return;
@@ -45,9 +46,13 @@ public class AnalyticsManager : Behaviour
     /// For each enabled service in order: <paramref name="callbackWithRequiredService"/> with the service
     /// as <typeparamref name="T"/> when <paramref name="cast"/> gives one, else
     /// <paramref name="callbackWithDefaultService"/> with the service itself. A missing (destroyed)
-    /// entry is passed over.
+    /// entry is passed over. An error in one service is logged and the next service still gets the event.
     /// </summary>
     public void LogEvent<T>(Func<AnalyticsService, T?> cast, Action<T>? callbackWithRequiredService, Action<AnalyticsService>? callbackWithDefaultService)
+        where T : class =>
+        LogEvent(cast, callbackWithRequiredService, callbackWithDefaultService, typeof(T).FullName ?? typeof(T).Name);
+
+    internal void LogEvent<T>(Func<AnalyticsService, T?> cast, Action<T>? callbackWithRequiredService, Action<AnalyticsService>? callbackWithDefaultService, string what)
         where T : class
     {
         ArgumentNullException.ThrowIfNull(cast);
@@ -55,10 +60,19 @@ public class AnalyticsManager : Behaviour
         {
             if (!service.Exists() || !service.EnableAnalyticsLogging)
                 continue;
-            if (cast(service) is { } required)
-                callbackWithRequiredService?.Invoke(required);
-            else
-                callbackWithDefaultService?.Invoke(service);
+            try
+            {
+                if (cast(service) is { } required)
+                    callbackWithRequiredService?.Invoke(required);
+                else
+                    callbackWithDefaultService?.Invoke(service);
+            }
+            catch (Exception ex)
+            {
+                // One service's fault must cost the others nothing: they still hear of the event.
+                (World?.Log ?? Corral.Engine.Logging.Logger.Shared).Error(
+                    $"analytics: {service.GetType().Name} on '{service.ObjectName}' failed on {what}: {ex.GetType().Name}: {ex.Message}");
+            }
         }
     }
 

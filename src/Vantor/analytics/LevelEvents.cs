@@ -58,11 +58,12 @@ internal static class LevelEvent
             manager.LogEvent<T>(
                 service => service as T,
                 handle,
-                service => service.SendEventLog(eventKey, new Dictionary<string, object> { [LevelIndexKey] = levelIndex }));
+                service => service.SendEventLog(eventKey, new Dictionary<string, object> { [LevelIndexKey] = levelIndex }),
+                $"'{eventKey}' for level {levelIndex}");
         }
         catch (Exception ex)
         {
-            // A service's fault must not take the game down; the services after it miss this event only.
+            // Whatever escapes the fan-out must not take the game down.
             var log = manager.World?.Log ?? Corral.Engine.Logging.Logger.Shared;
             log.Error($"analytics: '{eventKey}' for level {levelIndex} failed in a service: {ex.GetType().Name}: {ex.Message}");
         }

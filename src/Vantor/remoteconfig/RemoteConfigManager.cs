@@ -13,8 +13,9 @@ public class RemoteConfigManager : Behaviour
 
     [SerializeField] private RemoteConfigServiceMono? serviceRef;
 
-    /// <summary>The registered manager, or none.</summary>
-    public static RemoteConfigManager? Instance => instance.Exists() ? instance : null;
+    /// <summary>The registered manager, or none; while a world runs, a manager left in another world counts as none.</summary>
+    public static RemoteConfigManager? Instance =>
+        instance.Exists() && (World.Current is not { } running || instance.World == running) ? instance : null;
 
     public RemoteConfigServiceMono? ServiceRef
     {
@@ -24,7 +25,7 @@ public class RemoteConfigManager : Behaviour
 
     protected override void Awake()
     {
-        if (Instance is { } other && other != this && other.World == World)
+        if (instance.Exists() && instance != this && instance.World == World)
         {
             World.DestroyImmediate(GameObject);
             return;
