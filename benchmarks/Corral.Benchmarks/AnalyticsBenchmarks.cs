@@ -33,6 +33,7 @@ public class AnalyticsBenchmarks
     {
         PlayerPrefs.Store = new MemoryPreferenceStore();
         folder = Path.Combine(Path.GetTempPath(), "corral-bench-analytics-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
         var log = new Logger();
         // Large enough that the file does not rotate inside the measurement.
         file = new JsonLinesAnalyticsSink(folder, log, maxBytes: 1L << 34);
