@@ -199,6 +199,7 @@ public sealed partial class JitterPhysics : IPhysicsSystem, IPhysicsBackend, IDi
             }
             SyncFromTransforms(dt);
             Flush();
+            PrepareConstraints();
             // The filter costs a call per nearby pair per step; without triggers or ignored layer pairs it has nothing to do.
             jitter.BroadPhaseFilter = triggerColliders.Count > 0 || ignoredLayerPairs > 0 ? pairFilter : null;
             long before = StepCount;
@@ -221,6 +222,7 @@ public sealed partial class JitterPhysics : IPhysicsSystem, IPhysicsBackend, IDi
             inStep = false;
         }
         DeliverEvents();
+        AfterConstraintStep();
     }
 
     /// <summary>Jitter's PostStep, on the calling thread: poses back to transforms, overlaps, this step's hooks.</summary>
@@ -668,6 +670,7 @@ public sealed partial class JitterPhysics : IPhysicsSystem, IPhysicsBackend, IDi
     {
         var old = jitter;
         jitter = CreateJitterWorld();
+        ForgetConstraints();
         byShape.Clear();
         staticColliders.Clear();
         foreach (var b in bodies)
