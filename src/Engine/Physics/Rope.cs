@@ -305,10 +305,16 @@ public sealed class RopeSolver : Behaviour
     {
         if (!ropes.Contains(rope))
             ropes.Add(rope);
+        // A rope enabled again keeps its numbers, so indices held from earlier contacts stay right.
+        if (numbered.TryGetValue(rope, out var kept) && kept.Count == rope.ParticleCount)
+            return kept.First;
         int first = nextParticle;
         nextParticle += rope.ParticleCount;
+        numbered[rope] = (first, rope.ParticleCount);
         return first;
     }
+
+    private readonly Dictionary<Rope, (int First, int Count)> numbered = new(ReferenceEqualityComparer.Instance);
 
     internal void Unregister(Rope rope) => ropes.Remove(rope);
 }
