@@ -212,6 +212,9 @@ public sealed partial class JitterPhysics : IConstraintBackend
                 return;
             float min = MathF.Min(h.minAngle, 0f), max = MathF.Max(h.maxAngle, 0f);
             hinge.HingeAngle.Limit = h.useLimits ? AngularLimit.FromDegree(min, max) : AngularLimit.Full;
+            // Jitter's default limit gives a little under a steady push; a piece pushed onto its stop must rest on it.
+            hinge.HingeAngle.LimitSoftness = 0f;
+            hinge.HingeAngle.LimitBias = 0.3f;
             if (hinge.Motor is { } motor)
             {
                 motor.MaximumTorque = h.useMotor ? MathF.Max(0f, h.motorTorque) : 0f;
