@@ -182,6 +182,7 @@ public sealed partial class JitterPhysics : IPhysicsSystem, IPhysicsBackend, IDi
         if (!(dt > 0f) || !float.IsFinite(dt))
             throw new ArgumentOutOfRangeException(nameof(dt), dt, "A physics step is a positive number of seconds.");
         inStep = true;
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
         bool threads = false;
         bool workersResumed = false;
         try
@@ -223,6 +224,7 @@ public sealed partial class JitterPhysics : IPhysicsSystem, IPhysicsBackend, IDi
         }
         DeliverEvents();
         AfterConstraintStep();
+        lastStepTicks = System.Diagnostics.Stopwatch.GetTimestamp() - started;
     }
 
     /// <summary>Jitter's PostStep, on the calling thread: poses back to transforms, overlaps, this step's hooks.</summary>
