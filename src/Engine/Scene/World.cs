@@ -312,24 +312,26 @@ public sealed partial class World
         return results;
     }
 
-    /// <summary>The first live object with the given name, searched depth first.</summary>
-    public GameObject? Find(string name)
+    /// <summary>The first live object with the given name, searched depth first; with <paramref name="activeOnly"/>, the first active in the hierarchy.</summary>
+    public GameObject? Find(string name, bool activeOnly = false)
     {
         foreach (var root in roots)
         {
-            if (FindIn(root.Transform, name) is { } hit)
+            if (FindIn(root.Transform, name, activeOnly) is { } hit)
                 return hit.GameObject;
         }
         return null;
     }
 
-    private static Transform? FindIn(Transform t, string name)
+    private static Transform? FindIn(Transform t, string name, bool activeOnly)
     {
-        if (t.IsAlive && t.GameObject.Name == name)
+        if (!t.IsAlive || (activeOnly && !t.GameObject.ActiveInHierarchy))
+            return null;
+        if (t.GameObject.Name == name)
             return t;
         foreach (var c in t.Children)
         {
-            if (FindIn(c, name) is { } hit)
+            if (FindIn(c, name, activeOnly) is { } hit)
                 return hit;
         }
         return null;

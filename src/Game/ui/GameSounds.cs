@@ -118,3 +118,26 @@ public class ButtonClickSound : Behaviour
         button.onClick.AddListener(source.Play);
     }
 }
+
+/// <summary>Plays a sound whenever a switch is flipped.</summary>
+public class ToggleClickSound : Behaviour
+{
+    [SerializeField] private Corral.Engine.UI.Toggle? m_Toggle;
+    [SerializeField] private AudioSource? m_Source;
+
+    public Corral.Engine.UI.Toggle? Toggle { get => m_Toggle; set => m_Toggle = value; }
+
+    public AudioSource? Source { get => m_Source; set => m_Source = value; }
+
+    protected override void Awake()
+    {
+        var toggle = m_Toggle.Exists() ? m_Toggle : GetComponent<Corral.Engine.UI.Toggle>();
+        var source = m_Source.Exists() ? m_Source : GetComponent<AudioSource>();
+        if (toggle is null || source is null)
+        {
+            Log.Warning($"'{ObjectName}' needs a switch and an audio source for its click sound.");
+            return;
+        }
+        toggle.onValueChanged.AddListener(_ => source.Play());
+    }
+}
