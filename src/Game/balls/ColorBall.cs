@@ -15,7 +15,7 @@ namespace Corral.Game.Balls;
 /// state machine, to which it forwards every frame, physics step, contact and overlap. Adds extra
 /// gravity while airborne. Not controllable until its stage activates it.
 /// </summary>
-public class ColorBall : InteractableObject
+public partial class ColorBall : InteractableObject
 {
     private const float GroundProbeRadius = 0.1f;
     private const float GroundProbeDepth = 0.5f;
@@ -181,6 +181,7 @@ public class ColorBall : InteractableObject
     protected override void FixedUpdate()
     {
         colorBallFSM?.OnPhysicsStep();
+        StepMotion();
         // Twice the world's gravity while airborne, so falls feel snappy. A locked (kinematic) ball
         // follows its scripted path instead: its velocity would move it.
         if (m_Rigidbody.Exists() && !m_Rigidbody.IsKinematic && !IsGrounded())
@@ -285,7 +286,7 @@ public class ColorBall : InteractableObject
         body.Rotation = Quaternion.Identity;
         body.Rotation = Rotations.LookRotation(m_MoveDirection, Transform.Up);
         if (IsGrounded())
-            body.AddForce(m_MoveDirection * force, ForceMode.Force);
+            Pull(body, m_MoveDirection * force);
     }
 
     /// <summary>Moves the transform in a straight line to <paramref name="position"/> over <paramref name="duration"/> seconds.</summary>
