@@ -270,25 +270,6 @@ public partial class ColorBall : InteractableObject
     /// <summary>Adds <paramref name="direction"/> × <paramref name="force"/> to the body.</summary>
     public void AddForce(Vector3 direction, float force, ForceMode forceMode) => Rigidbody.AddForce(direction * force, forceMode);
 
-    /// <summary>
-    /// Steers towards <paramref name="rawPoint"/> lowered to height 0: turns the ball to face it and,
-    /// only while grounded, pushes with <paramref name="force"/>. Nothing within 0.5 of the point.
-    /// </summary>
-    public void AddForceMoveToPoint(Vector3 rawPoint, float force)
-    {
-        var body = Rigidbody;
-        var target = new Vector3(rawPoint.X, 0f, rawPoint.Z);
-        if (Vector3.Distance(body.Position, target) < 0.5f)
-            return;
-        var d = target - Transform.Position;
-        d = d.Length() <= 1e-5f ? Vector3.Zero : Vector3.Normalize(d);
-        m_MoveDirection = new Vector3(d.X, 0f, d.Z);
-        body.Rotation = Quaternion.Identity;
-        body.Rotation = Rotations.LookRotation(m_MoveDirection, Transform.Up);
-        if (IsGrounded())
-            Pull(body, m_MoveDirection * force);
-    }
-
     /// <summary>Moves the transform in a straight line to <paramref name="position"/> over <paramref name="duration"/> seconds.</summary>
     public Coroutine MoveToPosition(Vector3 position, float duration) => StartCoroutine(CR_MoveToPosition(position, duration));
 
