@@ -67,10 +67,8 @@ public sealed class WindowHost
             return NoDisplayExitCode;
         }
 
-        RLib.SetTraceLogLevel(RL.TraceLogLevel.Warning);
-        RLib.SetConfigFlags(RL.ConfigFlags.ResizableWindow | RL.ConfigFlags.VSyncHint | RL.ConfigFlags.HighDpiWindow | RL.ConfigFlags.Msaa4xHint);
-        RLib.InitWindow(Math.Max(64, options.Width), Math.Max(64, options.Height), options.Title);
-        if (!RLib.IsWindowReady())
+        var flags = RL.ConfigFlags.ResizableWindow | RL.ConfigFlags.VSyncHint | RL.ConfigFlags.HighDpiWindow | RL.ConfigFlags.Msaa4xHint;
+        if (!WindowStart.Open(Math.Max(64, options.Width), Math.Max(64, options.Height), options.Title, flags))
         {
             errors.WriteLine("corral: the window could not be opened (the graphics driver said why above). Try: corral headless --frames N");
             return WindowFailedExitCode;
