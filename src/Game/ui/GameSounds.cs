@@ -12,6 +12,9 @@ public enum GameSound
     ConfettiPopRight,
     Lose,
     GoalPop,
+    Blast,
+    SawWhir,
+    SpikeStrike,
 }
 
 /// <summary>Short, soft sounds made in memory: nothing is read from disk.</summary>
@@ -37,6 +40,9 @@ public static class GameSounds
         GameSound.ConfettiPopLeft => ConfettiPop(1f, seed: 3, "Confetti pop left"),
         GameSound.ConfettiPopRight => ConfettiPop(1.19f, seed: 5, "Confetti pop right"),
         GameSound.Lose => Lose(),
+        GameSound.Blast => Props.HazardSounds.Blast(),
+        GameSound.SawWhir => Props.HazardSounds.SawWhir(),
+        GameSound.SpikeStrike => Props.HazardSounds.SpikeStrike(),
         _ => Synth.Pop(),
     };
 
@@ -79,6 +85,9 @@ public class SynthesizedSound : Behaviour
     [SerializeField] private AudioSource? m_Source;
     [SerializeField] private GameSound m_Sound;
 
+    /// <summary>The game mixer's group the source plays into ("FX" for effects); empty leaves the source's own.</summary>
+    [SerializeField] private string m_MixerGroup = string.Empty;
+
     public AudioSource? Source { get => m_Source; set => m_Source = value; }
 
     public GameSound Sound { get => m_Sound; set => m_Sound = value; }
@@ -93,6 +102,12 @@ public class SynthesizedSound : Behaviour
             return;
         }
         source.clip = GameSounds.Get(m_Sound);
+        if (m_MixerGroup.Length == 0)
+            return;
+        if (GameMixer.Instance.FindGroup(m_MixerGroup) is { } group)
+            source.outputAudioMixerGroup = group;
+        else
+            Log.Warning($"'{ObjectName}': the mixer has no group '{m_MixerGroup}' for its {m_Sound} sound.");
     }
 }
 
