@@ -67,10 +67,10 @@ public class ExplosionFlash : Behaviour
 public class WindStreaks : Behaviour
 {
     [SerializeField] protected HazardFan? m_Fan;
-    [SerializeField] protected Color m_Color = new(1f, 1f, 1f, 0.55f);
+    [SerializeField] protected Color m_Color = new(1f, 1f, 1f, 0.85f);
     [SerializeField] protected float m_Speed = 6f;
-    [SerializeField] protected float m_Rate = 14f;
-    [SerializeField] protected float m_Size = 0.12f;
+    [SerializeField] protected float m_Rate = 22f;
+    [SerializeField] protected float m_Size = 0.17f;
 
     protected override void Start()
     {
@@ -89,7 +89,7 @@ public class WindStreaks : Behaviour
             fx.loop = true;
             fx.emissionRate = m_Rate;
             fx.startSpeed = new FloatRange(m_Speed * 0.85f, m_Speed * 1.15f);
-            fx.startLifetime = new FloatRange(fan.RaycastLength / m_Speed);
+            fx.startLifetime = new FloatRange(Reach(fan, i) / m_Speed);
             fx.startSize = new FloatRange(m_Size * 0.7f, m_Size * 1.3f);
             fx.coneAngle = 4f;
             fx.startColors = new List<Color> { m_Color };
@@ -99,6 +99,15 @@ public class WindStreaks : Behaviour
             fx.randomSeed = 7 + i;
             fx.Play();
         }
+    }
+
+    // Streaks stop where a wind blocker cuts the ray, so the glass reads as shelter.
+    private static float Reach(HazardFan fan, int ray)
+    {
+        if (fan.World?.Physics is { } physics
+            && physics.Raycast(fan.RayOrigin(ray), fan.Transform.Up, out var hit, fan.RaycastLength, fan.BlockWindMask, Corral.Engine.Physics.QueryTriggerInteraction.Ignore))
+            return hit.Distance;
+        return fan.RaycastLength;
     }
 }
 
