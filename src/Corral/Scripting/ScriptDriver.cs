@@ -33,6 +33,9 @@ public sealed class ScriptDriver
         previous = levelTime;
         if (!sample.Known)
             return;
+        // Between steps nothing touches the screen, and the element of the last tap may be gone by now.
+        if (sample.Presses == 0 && !sample.Held && !pointer.PointerHeld)
+            return;
         if (ToScreen(world, sample.Point) is not { } screen)
             return;
         pointer.PointerPosition = screen;
@@ -76,7 +79,7 @@ public sealed class ScriptDriver
                 float scale = canvas?.ComputeScale(world.Screen) ?? 1f;
                 return point.Value * scale;
             default:
-                var target = world.Find(point.Element!);
+                var target = world.Find(point.Element!, activeOnly: true);
                 if (target?.Transform is RectTransform rect && target.ActiveInHierarchy)
                 {
                     var r = rect.ScreenRect;

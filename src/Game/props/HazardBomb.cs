@@ -11,7 +11,7 @@ namespace Corral.Game.Props;
 /// kills every ball in its radius (invincible or not), throws loose bodies away, breaks walls, leaves
 /// its effect behind and is gone. Heavy objects stand the blast.
 /// </summary>
-public partial class HazardBomb : Behaviour
+public class HazardBomb : Behaviour
 {
     [SerializeField] protected LayerMask m_InteractableMask;
     [SerializeField] protected GameObject? m_ExplosionVFX;
@@ -73,7 +73,10 @@ public partial class HazardBomb : Behaviour
             }
             else if (breakable)
             {
-                BreakWall(go, position);
+                // A wall is broken once, however many of its bricks the blast reaches; a collider on
+                // the breakable layers that belongs to no wall is left alone.
+                if (hit.GetComponentInParent<BrickWall>() is { } wall && blown.Add(wall))
+                    wall.Break(m_ExplosionForce, position, m_ExplosionRadius, ForceMode.Impulse);
             }
         }
         m_Hits.Clear();
@@ -85,8 +88,4 @@ public partial class HazardBomb : Behaviour
         Exploded?.Invoke(position);
         GameObject.SetActive(false);
     }
-
-    partial void BreakWallImpl(GameObject wall, Vector3 position);
-
-    private void BreakWall(GameObject wall, Vector3 position) => BreakWallImpl(wall, position);
 }

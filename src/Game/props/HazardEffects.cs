@@ -4,23 +4,6 @@ using Corral.Engine.Rendering;
 
 namespace Corral.Game.Props;
 
-/// <summary>Removes its object after a while: for effects that are spawned and forgotten.</summary>
-public class TimedLife : Behaviour
-{
-    [SerializeField] protected float m_Lifetime = 2f;
-
-    [NonSerialized] private float m_Age;
-
-    public float Lifetime { get => m_Lifetime; set => m_Lifetime = value; }
-
-    protected override void Update()
-    {
-        m_Age += World!.Time.DeltaTime;
-        if (m_Age >= m_Lifetime)
-            World.Destroy(GameObject);
-    }
-}
-
 /// <summary>
 /// A short flash: the renderer on its object swells from a small to a full size while its colour
 /// fades out, then hides.

@@ -85,9 +85,6 @@ public class SynthesizedSound : Behaviour
     [SerializeField] private AudioSource? m_Source;
     [SerializeField] private GameSound m_Sound;
 
-    /// <summary>The game mixer's group the source plays into ("FX" for effects); empty leaves the source's own.</summary>
-    [SerializeField] private string m_MixerGroup = string.Empty;
-
     public AudioSource? Source { get => m_Source; set => m_Source = value; }
 
     public GameSound Sound { get => m_Sound; set => m_Sound = value; }
@@ -102,12 +99,6 @@ public class SynthesizedSound : Behaviour
             return;
         }
         source.clip = GameSounds.Get(m_Sound);
-        if (m_MixerGroup.Length == 0)
-            return;
-        if (GameMixer.Instance.FindGroup(m_MixerGroup) is { } group)
-            source.outputAudioMixerGroup = group;
-        else
-            Log.Warning($"'{ObjectName}': the mixer has no group '{m_MixerGroup}' for its {m_Sound} sound.");
     }
 }
 
@@ -131,5 +122,28 @@ public class ButtonClickSound : Behaviour
             return;
         }
         button.onClick.AddListener(source.Play);
+    }
+}
+
+/// <summary>Plays a sound whenever a switch is flipped.</summary>
+public class ToggleClickSound : Behaviour
+{
+    [SerializeField] private Corral.Engine.UI.Toggle? m_Toggle;
+    [SerializeField] private AudioSource? m_Source;
+
+    public Corral.Engine.UI.Toggle? Toggle { get => m_Toggle; set => m_Toggle = value; }
+
+    public AudioSource? Source { get => m_Source; set => m_Source = value; }
+
+    protected override void Awake()
+    {
+        var toggle = m_Toggle.Exists() ? m_Toggle : GetComponent<Corral.Engine.UI.Toggle>();
+        var source = m_Source.Exists() ? m_Source : GetComponent<AudioSource>();
+        if (toggle is null || source is null)
+        {
+            Log.Warning($"'{ObjectName}' needs a switch and an audio source for its click sound.");
+            return;
+        }
+        toggle.onValueChanged.AddListener(_ => source.Play());
     }
 }
