@@ -26,3 +26,12 @@ internal static class Spinning
         part.LocalRotation *= Rotations.Euler(rotateAxis * rotateSpeed);
     }
 }
+
+internal static class HazardTiming
+{
+    /// <summary>
+    /// Slack for timers summed from frame times: fifty frames of 0.02 s add up to a hair under 1 s
+    /// in floats, and a 1 s period should still fire on the fiftieth frame.
+    /// </summary>
+    public const float Tolerance = 1e-4f;
+}

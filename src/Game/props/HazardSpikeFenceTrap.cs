@@ -32,7 +32,7 @@ public class HazardSpikeFenceTrap : Behaviour
         if (IsRunning)
             return;
         m_AppearTimeCount += World!.Time.DeltaTime;
-        if (m_AppearTimeCount >= m_TrapTriggerPeriod)
+        if (m_AppearTimeCount >= m_TrapTriggerPeriod - HazardTiming.Tolerance)
             CR_TriggerTrapRunner = StartCoroutine(CR_TriggerTrap());
     }
 

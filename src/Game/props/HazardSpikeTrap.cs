@@ -77,7 +77,7 @@ public class HazardSpikeTrap : Behaviour
         if (m_StaticSpike || m_ManualTrigger || IsStriking)
             return;
         m_AppearTimeCount += World!.Time.DeltaTime;
-        if (m_AppearTimeCount >= m_TrapTriggerPeriod)
+        if (m_AppearTimeCount >= m_TrapTriggerPeriod - HazardTiming.Tolerance)
             CR_TriggerTrapRunner = StartCoroutine(CR_TriggerTrap(null));
     }
 
