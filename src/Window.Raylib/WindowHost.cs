@@ -123,6 +123,8 @@ public sealed class WindowHost
             RLib.BeginDrawing();
             world.RunFrame(dt);
             overlay.AfterFrame(world, renderer, dt, options.Notice?.Invoke());
+            ApplyFrameRate();
+            SaveRequestedScreenshots();
             if (fixedSteps && frame == frames - 1 && !SaveScreenshot(options.ScreenshotPath!))
             {
                 RLib.EndDrawing();
@@ -132,6 +134,40 @@ public sealed class WindowHost
             audio.Update();
         }
         return 0;
+    }
+
+    private int appliedFrameRate = -1;
+    private bool appliedVSync = true;
+
+    // A scene may ask for another frame rate (a frame-rate request component); screenshot runs keep theirs.
+    private void ApplyFrameRate()
+    {
+        if (options.ScreenshotPath is not null)
+            return;
+        int fps = world.TargetFrameRate > 0 ? world.TargetFrameRate : options.TargetFps;
+        if (fps != appliedFrameRate)
+        {
+            RLib.SetTargetFPS(fps);
+            appliedFrameRate = fps;
+        }
+        if (world.VSync != appliedVSync)
+        {
+            if (world.VSync)
+                RLib.SetWindowState(RL.ConfigFlags.VSyncHint);
+            else
+                RLib.ClearWindowState(RL.ConfigFlags.VSyncHint);
+            appliedVSync = world.VSync;
+        }
+    }
+
+    private void SaveRequestedScreenshots()
+    {
+        var requests = world.ScreenshotRequests;
+        if (requests.Count == 0)
+            return;
+        foreach (var path in requests.ToArray())
+            SaveScreenshot(path);
+        requests.Clear();
     }
 
     private void UpdateScreen()

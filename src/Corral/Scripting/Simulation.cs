@@ -6,7 +6,9 @@ using Corral.Engine.Hosting;
 using Corral.Engine.Logging;
 using Corral.Engine.Prefs;
 using Vantor;
+using Vantor.Analytics;
 using Vantor.Publisher;
+using Vantor.RemoteConfig;
 
 namespace Corral.Scripting;
 
@@ -45,6 +47,12 @@ public sealed record SimulationOptions
 
     /// <summary>Called after every frame once the level plays, for a caller that watches the game as it runs.</summary>
     public Action<World>? AfterFrame { get; init; }
+
+    /// <summary>The data folder: analytics are also written to its analytics.jsonl and remote settings read from it. None: nothing touches the disk.</summary>
+    public string? DataDir { get; init; }
+
+    /// <summary>The player's analytics switch for the run (kept in the store); none leaves the store's choice.</summary>
+    public bool? Analytics { get; init; }
 }
 
 /// <summary>One level played during a run, in the order played.</summary>
@@ -92,10 +100,14 @@ public sealed class Simulation
 
     public IReadOnlyList<PublisherNotification> Notifications => sdk?.Notifications ?? Array.Empty<PublisherNotification>();
 
+    /// <summary>Every analytics event the services would have sent, in order.</summary>
+    public IReadOnlyList<AnalyticsRecord> AnalyticsEvents => analytics.Records;
+
     public IReadOnlyList<LogEntry> Problems => logged.Entries.Where(e => e.Level != LogLevel.Info).ToList();
 
     private LocalPublisherSdk? sdk;
     private ScriptDriver? driver;
+    private readonly MemoryAnalyticsSink analytics = new();
 
     /// <summary>Runs the level. Errors of the setup (no assets, unknown level) are thrown as <see cref="SimulationException"/>.</summary>
     public SimulationOutcome Run()
@@ -110,6 +122,11 @@ public sealed class Simulation
         sdk = new LocalPublisherSdk(log: log);
         PublisherSdk.Api = sdk;
         sdk.Initialise(world);
+        if (options.Analytics is { } analyticsOn)
+            AnalyticsSettings.IsEnabled = analyticsOn;
+        using var analyticsFile = options.DataDir is { } dataDir ? new JsonLinesAnalyticsSink(dataDir, log) : null;
+        AnalyticsRecorder.Current = new AnalyticsRecorder(analyticsFile is null ? [analytics] : [analytics, analyticsFile]);
+        LocalRemoteSettings.Current = new LocalRemoteSettings(options.DataDir, log: log);
 
         if (!world.Scenes.Contains(Boot.MainScene))
             throw new SimulationException($"the assets have no scene named '{Boot.MainScene}'.");
@@ -249,6 +266,7 @@ public sealed class Simulation
             w.WriteEndArray();
             SimulationReportSections.Write(w, world);
             HudReport.Write(w, world);
+            SimulationReportSections.WriteAnalytics(w, AnalyticsEvents);
             w.WriteStartArray("problems");
             foreach (var p in Problems)
             {

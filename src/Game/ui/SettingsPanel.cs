@@ -79,6 +79,7 @@ public class SettingsPanel : Behaviour
         Refresh();
         focus?.Clear();
         IsOpen = true;
+        BlockPointer(true);
         openedFrame = World?.Time.FrameCount ?? -1;
         m_Visibility?.Show();
     }
@@ -88,6 +89,8 @@ public class SettingsPanel : Behaviour
         if (!IsOpen)
             return;
         IsOpen = false;
+        // Presses go through a closing panel at once, not only when it has faded out.
+        BlockPointer(false);
         closedFrame = World?.Time.FrameCount ?? -1;
         m_Visibility?.Hide();
         Closed();
@@ -104,6 +107,12 @@ public class SettingsPanel : Behaviour
             return;
         }
         focus?.Handle(input);
+    }
+
+    private void BlockPointer(bool block)
+    {
+        if (m_Visibility?.CanvasGroup is { } group && group.Exists())
+            group.blocksRaycasts = block;
     }
 
     /// <summary>Sets the controls to the stored settings without writing them back.</summary>
