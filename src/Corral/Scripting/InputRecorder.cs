@@ -51,7 +51,7 @@ public sealed class InputRecorder : IInputSource
         Watch();
         if (levelStart is not { } start)
             return;
-        double t = world.Time.GameTimeExact - start;
+        double t = world.Time.UnscaledTimeExact - start;
         if (Ground(raw.PointerPosition) is not { } point)
             return;
         if (!held && raw.PointerPresses > 0 && !raw.PointerHeld)
@@ -93,7 +93,7 @@ public sealed class InputRecorder : IInputSource
         switch (controller!.CurrentState)
         {
             case StateGameController.State.Playing when levelStart is null:
-                levelStart = world.Time.GameTimeExact;
+                levelStart = world.Time.UnscaledTimeExact;
                 level = controller.playerAchievedLevel.Value + 2;
                 actions.Clear();
                 held = false;
@@ -108,7 +108,7 @@ public sealed class InputRecorder : IInputSource
     private void Save()
     {
         if (held)
-            actions.Add(new ScriptAction(ScriptActionKind.Release, world.Time.GameTimeExact - levelStart!.Value, 0, default));
+            actions.Add(new ScriptAction(ScriptActionKind.Release, world.Time.UnscaledTimeExact - levelStart!.Value, 0, default));
         string path = PathFor(pathPattern, level);
         try
         {

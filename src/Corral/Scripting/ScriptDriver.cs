@@ -7,8 +7,9 @@ using Corral.Engine.UI;
 namespace Corral.Scripting;
 
 /// <summary>
-/// Plays an input script into a world: before each frame it samples the script at that frame's game
-/// time (from the level's start) and sets the pointer. Ground points go through the live camera, so the
+/// Plays an input script into a world: before each frame it samples the script at that frame's time
+/// on the level's clock (seconds from the level's start, running on while the game is paused, so a
+/// script can tap Resume) and sets the pointer. Ground points go through the live camera, so the
 /// game's own ray cast finds them again; canvas points through the canvas scaler; elements by name.
 /// </summary>
 public sealed class ScriptDriver
@@ -32,6 +33,11 @@ public sealed class ScriptDriver
         var sample = script.Sample(previous, levelTime);
         previous = levelTime;
         if (!sample.Known)
+            return;
+        // After a tap the script still points at its element; one that went away with the tap (a
+        // panel's close button) is no fault, so the pointer just stays where it was.
+        bool needed = sample.Presses > 0 || sample.Held || sample.Point.Space != ScriptSpace.Element;
+        if (!needed && !IsPlaceable(world, sample.Point))
             return;
         if (ToScreen(world, sample.Point) is not { } screen)
             return;
@@ -86,6 +92,9 @@ public sealed class ScriptDriver
                 return null;
         }
     }
+
+    private static bool IsPlaceable(World world, ScriptPoint point) =>
+        world.Find(point.Element!) is { Transform: RectTransform, ActiveInHierarchy: true };
 
     private void Note(string problem)
     {

@@ -29,11 +29,11 @@ public sealed class ScriptInputSource : IInputSource
             controller = world.FindFirstObjectOfType<StateGameController>();
         if (controller is not null && levelStart is null && controller.CurrentState == StateGameController.State.Playing)
         {
-            levelStart = world.Time.GameTimeExact - world.Time.ScaledFrameTime;
+            levelStart = world.Time.UnscaledTimeExact - world.Time.UnscaledFrameTime;
             driver = new ScriptDriver(script, pointer);
         }
         if (driver is not null && levelStart is { } start)
-            driver.BeforeFrame(world, world.Time.GameTimeExact - start);
+            driver.BeforeFrame(world, world.Time.UnscaledTimeExact - start);
         pointer.Poll(raw);
     }
 }

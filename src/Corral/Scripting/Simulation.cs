@@ -73,13 +73,18 @@ public sealed class Simulation
 
     private LocalPublisherSdk? sdk;
     private ScriptDriver? driver;
+    private PreferenceChanges? changes;
+
+    /// <summary>The preference keys the level's play changed (not the progress set up before it).</summary>
+    public IEnumerable<(string Key, object? Before, object? After)> PreferenceChanges => changes?.Changed ?? [];
 
     /// <summary>Runs the level. Errors of the setup (no assets, unknown level) are thrown as <see cref="SimulationException"/>.</summary>
     public SimulationOutcome Run()
     {
         var log = new Logger(logged);
         var store = options.Store ?? new MemoryPreferenceStore();
-        var world = Boot.CreateWorld(log, store, options.AssetsRoot)
+        changes = new PreferenceChanges(store);
+        var world = Boot.CreateWorld(log, changes, options.AssetsRoot)
             ?? throw new SimulationException("cannot open the assets: " + string.Join("; ", logged.Entries.Select(e => e.Message)));
         World = world;
         sdk = new LocalPublisherSdk(log: log);
@@ -88,7 +93,7 @@ public sealed class Simulation
 
         if (!world.Scenes.Contains(Boot.MainScene))
             throw new SimulationException($"the assets have no scene named '{Boot.MainScene}'.");
-        // The level to play is the one after the last one won.
+        // The level to play is the one after the last one won; that is set-up, not a change the run made.
         store.SetInt(StateGameController.PlayerAchievedLevelKey, options.Level - 2);
         world.LoadSceneNow(Boot.MainScene);
         var controller = world.FindFirstObjectOfType<StateGameController>()
@@ -112,10 +117,10 @@ public sealed class Simulation
         for (Frames = 0; Frames < maxFrames; Frames++)
         {
             if (levelStart is { } start && driver is not null)
-                driver.BeforeFrame(world, world.Time.GameTimeExact + options.FrameTime * world.Time.TimeScale - start);
+                driver.BeforeFrame(world, world.Time.UnscaledTimeExact + Math.Min(options.FrameTime, Engine.Timing.Time.MaxFrameTime) - start);
             host.Frame();
             if (levelStart is null && controller.CurrentState == StateGameController.State.Playing)
-                levelStart = world.Time.GameTimeExact;
+                levelStart = world.Time.UnscaledTimeExact;
             if (levelStart is not null && controller.CurrentState == StateGameController.State.GameEnded)
             {
                 Frames++;
@@ -161,6 +166,7 @@ public sealed class Simulation
                 w.WriteEndObject();
             }
             w.WriteEndArray();
+            changes?.Write(w, "preferences");
             SimulationReportSections.Write(w, world);
             w.WriteStartArray("problems");
             foreach (var p in Problems)
