@@ -7,9 +7,8 @@ using Corral.Engine.UI;
 namespace Corral.Scripting;
 
 /// <summary>
-/// Plays an input script into a world: before each frame it samples the script at that frame's time
-/// on the level's clock (seconds from the level's start, running on while the game is paused, so a
-/// script can tap Resume) and sets the pointer. Ground points go through the live camera, so the
+/// Plays an input script into a world: before each frame it samples the script at that frame's script-clock
+/// time (from the level's start) and sets the pointer. Ground points go through the live camera, so the
 /// game's own ray cast finds them again; canvas points through the canvas scaler; elements by name.
 /// </summary>
 public sealed class ScriptDriver
@@ -34,10 +33,8 @@ public sealed class ScriptDriver
         previous = levelTime;
         if (!sample.Known)
             return;
-        // After a tap the script still points at its element; one that went away with the tap (a
-        // panel's close button) is no fault, so the pointer just stays where it was.
-        bool needed = sample.Presses > 0 || sample.Held || sample.Point.Space != ScriptSpace.Element;
-        if (!needed && !IsPlaceable(world, sample.Point))
+        // Between steps nothing touches the screen, and the element of the last tap may be gone by now.
+        if (sample.Presses == 0 && !sample.Held && !pointer.PointerHeld)
             return;
         if (ToScreen(world, sample.Point) is not { } screen)
             return;
@@ -82,7 +79,7 @@ public sealed class ScriptDriver
                 float scale = canvas?.ComputeScale(world.Screen) ?? 1f;
                 return point.Value * scale;
             default:
-                var target = world.Find(point.Element!);
+                var target = world.Find(point.Element!, activeOnly: true);
                 if (target?.Transform is RectTransform rect && target.ActiveInHierarchy)
                 {
                     var r = rect.ScreenRect;
@@ -92,9 +89,6 @@ public sealed class ScriptDriver
                 return null;
         }
     }
-
-    private static bool IsPlaceable(World world, ScriptPoint point) =>
-        world.Find(point.Element!) is { Transform: RectTransform, ActiveInHierarchy: true };
 
     private void Note(string problem)
     {
