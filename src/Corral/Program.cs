@@ -110,7 +110,7 @@ public static class Program
     {
         int frames = line.GetInt("frames", 60, 0, 10_000_000);
         double frameTime = line.GetDouble("frame-time", 1.0 / 60.0, 1e-6, 10);
-        string dataDir = DataPaths.Resolve(line.Get("data-dir"));
+        string dataDir = DataPaths.Resolve(OutputChecks.DataDir(line));
         var (log, file) = Boot.OpenLog(dataDir);
         using var logFile = file;
         var prefs = SqlitePreferenceStore.OpenInFolder(dataDir, log);
@@ -134,11 +134,14 @@ public static class Program
         double seconds = line.GetDouble("seconds", 120, 0.001, 86_400);
         double frameTime = line.GetDouble("frame-time", 1.0 / 60.0, 1e-4, 1);
         string report = line.Get("report") ?? "-";
+        if (report != "-")
+            OutputChecks.CheckWritableFile("report", report);
 
-        SqlitePreferenceStore? store = line.Get("data-dir") is { } dir
-            ? new SqlitePreferenceStore(Path.Combine(DataPaths.Resolve(dir), "prefs.db"), Logger.Shared)
+        // The same way in as the window's and headless runs': a store that cannot be kept says so and plays in memory.
+        IPreferenceStore? store = OutputChecks.DataDir(line) is { } dir
+            ? SqlitePreferenceStore.OpenInFolder(DataPaths.Resolve(dir), new Logger(new StderrSink()))
             : null;
-        using var storeFile = store;
+        using var storeFile = store as IDisposable;
         var sim = new Scripting.Simulation(new Scripting.SimulationOptions
         {
             Level = level,
@@ -187,7 +190,7 @@ public static class Program
         string? record = line.Get("record");
         var input = line.Get("input") is { } inputPath ? Scripting.InputScript.Load(inputPath) : null;
         int? level = line.Has("level") ? line.GetInt("level", 1, 1, 1_000_000) : null;
-        string dataDir = DataPaths.Resolve(line.Get("data-dir"));
+        string dataDir = DataPaths.Resolve(OutputChecks.DataDir(line));
         var (log, file) = Boot.OpenLog(dataDir);
         using var logFile = file;
         IPreferenceStore prefs = level is null ? SqlitePreferenceStore.OpenInFolder(dataDir, log) : new MemoryPreferenceStore();
