@@ -266,9 +266,10 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
             // No pool: closing must release the file, so a damaged one can be moved aside.
             Pooling = false,
         }.ToString();
-        // SQLite reads an empty file as an empty database; for a store that was written, it means the data is gone.
+        // SQLite reads an empty file as an empty database; for a store that was written, it means the data is
+        // gone. (A pipe or a device reads as empty too, and is no place for the store either.)
         if (File.Exists(FilePath) && new FileInfo(FilePath).Length == 0)
-            throw new DamagedStoreException("the file is empty");
+            throw new DamagedStoreException("the file holds nothing: it is empty, or not a regular file");
         connection = new SqliteConnection(connectionString);
         connection.Open();
         // Checked before anything is written, so a file that is not ours is moved aside as it was.
