@@ -14,7 +14,13 @@ public sealed class CommandLine
 
     public string? Command { get; }
 
-    public static CommandLine Parse(IReadOnlyList<string> args, IReadOnlySet<string> flags, IReadOnlySet<string> valued, IReadOnlySet<string> commands)
+    /// <summary>The words after the command that are not options (the FILE of <c>play FILE</c>).</summary>
+    public IReadOnlyList<string> Arguments => arguments;
+
+    private readonly List<string> arguments = new();
+
+    /// <param name="withArgument">Commands that take one word that is not an option.</param>
+    public static CommandLine Parse(IReadOnlyList<string> args, IReadOnlySet<string> flags, IReadOnlySet<string> valued, IReadOnlySet<string> commands, IReadOnlySet<string>? withArgument = null)
     {
         int i = 0;
         string? command = null;
@@ -29,6 +35,11 @@ public sealed class CommandLine
         for (; i < args.Count; i++)
         {
             string a = args[i];
+            if (!a.StartsWith('-') && command is not null && withArgument?.Contains(command) == true && line.arguments.Count == 0)
+            {
+                line.arguments.Add(a);
+                continue;
+            }
             if (!a.StartsWith("--", StringComparison.Ordinal))
                 throw new ArgumentException($"Unexpected argument '{a}'. Options start with --; see --help.");
             string name = a[2..];

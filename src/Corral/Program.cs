@@ -9,9 +9,10 @@ namespace Corral;
 
 public static class Program
 {
-    private static readonly HashSet<string> Flags = new() { "help", "version", "fullscreen" };
-    private static readonly HashSet<string> Valued = new() { "data-dir", "frames", "frame-time", "width", "height", "screenshot", "level", "input", "seconds", "report", "record", "scene", "end-level", "end-after" };
-    private static readonly HashSet<string> Commands = new() { "headless", "demo", "simulate", "check-levels" };
+    private static readonly HashSet<string> Flags = new() { "help", "version", "fullscreen", "watch" };
+    private static readonly HashSet<string> Valued = new() { "data-dir", "frames", "frame-time", "width", "height", "screenshot", "level", "input", "seconds", "report", "record", "scene", "end-level", "end-after", "level-file", "trace", "out", "overlay", "frame-times", "after-end", "analytics" };
+    private static readonly HashSet<string> CommandsWithFile = new() { "play", "plot-trace" };
+    private static readonly HashSet<string> Commands = new() { "headless", "demo", "simulate", "check-levels", "play", "plot-trace", "level-sheet" };
 
     public const string Usage = """
         Corral: a physics puzzle game. Press and drag: every ball rolls toward the pointer.
@@ -23,8 +24,16 @@ public static class Program
           corral simulate --level N [--input SCRIPT] [--seconds S] [--report FILE|-]
                                         play level N headless with scripted input and
                                         write a JSON report (to standard output by default)
+          corral play FILE [options]    play a level file that is not in the level list (a level
+                                        asset or template under the assets folder) in a window,
+                                        on a fresh store in memory
+          corral plot-trace FILE --out PNG
+                                        draw a trace written by simulate --trace: the balls'
+                                        paths over the level's outline, from above
           corral check-levels           check that every level loads and is won by its
                                         solution script (LevelName.solution.json)
+          corral level-sheet --out PNG  draw every level's first frame, numbered and named,
+                                        into one contact sheet (needs a display)
 
         Options:
           --width W, --height H  window size (default 540 x 960, the phone's shape)
@@ -48,7 +57,22 @@ public static class Program
                               memory, so the saved progress is not touched)
           --input SCRIPT      the input script a simulation plays (in a window: played in
                               place of the pointer, timed from each level's start)
+          --trace FILE        simulate: write one JSON line per frame (time, every ball's
+                              position, state and velocity, goal-area counts)
+          --watch             in the window: reload the level on screen when a file under the
+                              assets folder changes (the project's assets, not the build's copy);
+                              a broken edit is shown on screen and the last good level keeps running
+          --overlay WHAT      start with the developer overlay shown: stats (F3), colliders (F4)
+                              or both
+          --frame-times LIST  simulate: frame times that differ at given game times, e.g. 3=1 (one
+                              frame of 1 s at game time 3) or 2=1/30x60 (60 frames of 1/30 s)
+          --after-end S       simulate: keep playing S game seconds after a level ends, so the
+                              script can tap Next or Replay; the report's "levels" lists every
+                              level played, in order
+          --level-file FILE   simulate a level file in place of a level of the list
           --seconds S         game seconds a simulation may run (default 120)
+          --analytics on|off  record analytics events (to analytics.jsonl in the data folder)
+                              or not; the choice is kept for later runs (default on)
           --help              show this text
           --version           show the version
 
@@ -60,7 +84,7 @@ public static class Program
         CommandLine line;
         try
         {
-            line = CommandLine.Parse(args, Flags, Valued, Commands);
+            line = CommandLine.Parse(args, Flags, Valued, Commands, CommandsWithFile);
         }
         catch (ArgumentException ex)
         {
@@ -84,10 +108,12 @@ public static class Program
                 "headless" => RunHeadless(line),
                 "simulate" => RunSimulate(line),
                 "check-levels" => RunCheckLevels(line),
+                "level-sheet" => LevelSheet.Run(line.Get("out") ?? throw new UsageException("level-sheet needs --out FILE.png.")),
+                "plot-trace" => RunPlotTrace(line),
                 _ => RunWindow(line),
             };
         }
-        catch (Exception ex) when (ex is ArgumentException or Scripting.ScriptException or Scripting.SimulationException)
+        catch (Exception ex) when (ex is UsageException or ArgumentException or Scripting.ScriptException or Scripting.SimulationException)
         {
             Console.Error.WriteLine("corral: " + ex.Message);
             return 2;
@@ -117,6 +143,9 @@ public static class Program
         using var prefsFile = prefs as IDisposable;
         if (Boot.CreateWorld(log, prefs) is not { } world)
             return 1;
+        if (LocalServices.AnalyticsSwitch(line) is { } analytics)
+            Vantor.Analytics.AnalyticsSettings.IsEnabled = analytics;
+        using var analyticsFile = LocalServices.Start(dataDir, log);
         AttachLevelEnder(world, line);
         world.LoadSceneNow(FirstScene(world));
         var host = new HeadlessHost(world, frameTime);
@@ -127,8 +156,11 @@ public static class Program
 
     private static int RunSimulate(CommandLine line)
     {
-        if (!line.Has("level"))
-            throw new ArgumentException("simulate needs --level N, the level to play (counted from 1).");
+        string? levelFile = line.Get("level-file");
+        if (!line.Has("level") && levelFile is null)
+            throw new ArgumentException("simulate needs --level N, the level to play (counted from 1), or --level-file FILE.");
+        if (line.Has("level") && levelFile is not null)
+            throw new UsageException("simulate plays either --level N or --level-file FILE, not both.");
         int level = line.GetInt("level", 1, 1, 1_000_000);
         var script = line.Get("input") is { } inputPath ? Scripting.InputScript.Load(inputPath) : null;
         double seconds = line.GetDouble("seconds", 120, 0.001, 86_400);
@@ -136,19 +168,27 @@ public static class Program
         string report = line.Get("report") ?? "-";
         if (report != "-")
             OutputChecks.CheckWritableFile("report", report);
+        using var trace = line.Get("trace") is { } tracePath ? Scripting.TraceWriter.Create(tracePath) : null;
 
         // The same way in as the window's and headless runs': a store that cannot be kept says so and plays in memory.
-        IPreferenceStore? store = OutputChecks.DataDir(line) is { } dir
-            ? SqlitePreferenceStore.OpenInFolder(DataPaths.Resolve(dir), new Logger(new StderrSink()))
+        string? simDataDir = OutputChecks.DataDir(line) is { } dir ? DataPaths.Resolve(dir) : null;
+        IPreferenceStore? store = simDataDir is not null
+            ? SqlitePreferenceStore.OpenInFolder(simDataDir, new Logger(new StderrSink()))
             : null;
         using var storeFile = store as IDisposable;
         var sim = new Scripting.Simulation(new Scripting.SimulationOptions
         {
             Level = level,
+            LevelFile = levelFile,
+            Trace = trace,
+            FrameTimes = line.Get("frame-times") is { } schedule ? Scripting.FrameSchedule.Parse(schedule) : null,
+            AfterEnd = line.GetDouble("after-end", 0, 0, 86_400),
             Script = script,
             Seconds = seconds,
             FrameTime = frameTime,
             Store = store,
+            DataDir = simDataDir,
+            Analytics = LocalServices.AnalyticsSwitch(line),
         });
         sim.Run();
         string json = sim.Report();
@@ -156,6 +196,29 @@ public static class Program
             Console.Out.Write(json);
         else
             File.WriteAllText(report, json);
+        return 0;
+    }
+
+    private static int RunPlotTrace(CommandLine line)
+    {
+        string trace = line.Arguments.Count == 1 ? line.Arguments[0] : throw new UsageException("plot-trace needs the trace to draw: corral plot-trace FILE --out PNG.");
+        string png = line.Get("out") ?? throw new UsageException("plot-trace needs --out PNG, the picture to write.");
+        if (!png.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+            throw new UsageException($"--out wants a file name ending in .png, not '{png}'.");
+        var colors = new List<Engine.Color>();
+        try
+        {
+            var db = new AssetDatabase(AssetPaths.LocateOrThrow(), log: new Engine.Logging.Logger(new Engine.Logging.MemorySink()));
+            var config = db.LoadAsset<Game.Balls.ColorBallsConfigSO>("balls/ColorBallsConfig.asset.json");
+            for (int i = 0; i < config.BallColorList.Count; i++)
+                colors.Add(config.GetMainColor(i));
+        }
+        catch (Exception ex) when (ex is DirectoryNotFoundException or Engine.Data.DataLoadException)
+        {
+            Console.Error.WriteLine($"warning: no ball colours ({ex.Message}); the paths are drawn grey.");
+        }
+        Scripting.TracePlot.Plot(trace, png, colors);
+        Console.WriteLine($"Wrote {png}.");
         return 0;
     }
 
@@ -190,24 +253,58 @@ public static class Program
         string? record = line.Get("record");
         var input = line.Get("input") is { } inputPath ? Scripting.InputScript.Load(inputPath) : null;
         int? level = line.Has("level") ? line.GetInt("level", 1, 1, 1_000_000) : null;
+        string? levelFile = null;
+        if (line.Command == "play")
+        {
+            levelFile = line.Arguments.Count == 1 ? line.Arguments[0] : throw new UsageException("play needs the level file to play: corral play FILE.");
+            if (level is not null)
+                throw new UsageException("play plays its level file; --level does not go with it.");
+        }
+        else if (line.Arguments.Count > 0)
+        {
+            throw new UsageException($"Unexpected argument '{line.Arguments[0]}'; see --help.");
+        }
+        bool watch = line.Has("watch");
+        var (showStats, showColliders) = line.Get("overlay") switch
+        {
+            null => (false, false),
+            "stats" => (true, false),
+            "colliders" => (false, true),
+            "both" => (true, true),
+            var other => throw new UsageException($"--overlay wants stats, colliders or both, not '{other}'."),
+        };
+        // Designers edit the project's assets, not the build's copy of them next to the program.
+        string? assetsRoot = levelFile is not null && File.Exists(levelFile) ? AssetPaths.Containing(levelFile)
+            : watch ? AssetPaths.LocateForEditing()
+            : null;
         string dataDir = DataPaths.Resolve(OutputChecks.DataDir(line));
         var (log, file) = Boot.OpenLog(dataDir);
         using var logFile = file;
-        IPreferenceStore prefs = level is null ? SqlitePreferenceStore.OpenInFolder(dataDir, log) : new MemoryPreferenceStore();
+        var notice = new Tools.DataErrorNotice();
+        log.AddSink(notice);
+        IPreferenceStore prefs = level is null && levelFile is null ? SqlitePreferenceStore.OpenInFolder(dataDir, log) : new MemoryPreferenceStore();
         using var prefsFile = prefs as IDisposable;
         // The level to play is the one after the last one won.
         if (level is { } chosen)
             prefs.SetInt(Vantor.StateGameController.PlayerAchievedLevelKey, chosen - 2);
-        if (Boot.CreateWorld(log, prefs) is not { } world)
+        if (Boot.CreateWorld(log, prefs, assetsRoot) is not { } world)
             return 1;
+        if (LocalServices.AnalyticsSwitch(line) is { } analytics)
+            Vantor.Analytics.AnalyticsSettings.IsEnabled = analytics;
+        // A level picked on the command line plays on a store in memory: it leaves no analytics either.
+        using var analyticsFile = LocalServices.Start(prefs is MemoryPreferenceStore ? null : dataDir, log);
         string? scene = line.Get("scene");
         if (scene is not null && !world.Scenes.Contains(scene))
             throw new ArgumentException($"--scene: there is no scene '{scene}' in the assets folder.");
         world.Scenes.Register(DemoScene.Name, DemoScene.Build);
+        if (levelFile is not null)
+            PlayLevelFile(world, levelFile);
         // A player gets fresh chance each run; scripted and captured runs keep the fixed seed so they repeat.
         if (input is null && screenshot is null)
             world.Random = new Random();
         AttachLevelEnder(world, line);
+        Tools.LevelReloader? reloader = null;
+        using var watcher = watch ? WatchAssets(world, notice, out reloader) : null;
         string first = line.Command == "demo" ? DemoScene.Name : FirstScene(world);
         var options = new WindowOptions
         {
@@ -216,6 +313,9 @@ public static class Program
             Fullscreen = line.Has("fullscreen"),
             Frames = frames,
             ScreenshotPath = screenshot,
+            Notice = () => reloader?.Error ?? notice.Message,
+            ShowStats = showStats,
+            ShowColliders = showColliders,
         };
         return new WindowHost(world, options).Run(w =>
         {
@@ -226,6 +326,31 @@ public static class Program
                 w.Input.Source = new Scripting.InputRecorder(w, device, record);
             w.LoadSceneNow(scene ?? first);
         });
+    }
+
+    /// <summary>Reloads the level on screen whenever a data file changes; a successful reload clears the on-screen error.</summary>
+    private static Tools.AssetWatcher WatchAssets(World world, Tools.DataErrorNotice notice, out Tools.LevelReloader reloader)
+    {
+        var db = Resources.Database ?? throw new InvalidOperationException("The world has no assets.");
+        var r = Tools.LevelReloader.Create(world);
+        r.Reloaded += notice.Clear;
+        reloader = r;
+        world.Log.Info($"Watching {db.Root} for changes.");
+        return new Tools.AssetWatcher(db.Root, _ => r.RequestReload());
+    }
+
+    /// <summary>Each time the main scene loads, its game controller is given the level file as its only level.</summary>
+    private static void PlayLevelFile(World world, string file)
+    {
+        var db = Resources.Database ?? throw new InvalidOperationException("The world has no assets.");
+        string relative = Scripting.LevelFile.Locate(db, file);
+        // Checked now, so a broken file is reported before the window opens.
+        Scripting.LevelFile.Load(db, relative);
+        world.SceneLoaded += name =>
+        {
+            if (name == MainScene && world.FindFirstObjectOfType<Vantor.StateGameController>() is { } controller)
+                Scripting.LevelFile.PlayOnly(controller, Scripting.LevelFile.Load(db, relative));
+        };
     }
 
     /// <summary>The start-up scene (it loads the main scene once the publisher SDK is ready), else the main scene, else an empty one.</summary>

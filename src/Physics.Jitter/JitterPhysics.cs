@@ -182,6 +182,7 @@ public sealed partial class JitterPhysics : IPhysicsSystem, IPhysicsBackend, IDi
         if (!(dt > 0f) || !float.IsFinite(dt))
             throw new ArgumentOutOfRangeException(nameof(dt), dt, "A physics step is a positive number of seconds.");
         inStep = true;
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
         bool threads = false;
         bool workersResumed = false;
         try
@@ -199,6 +200,7 @@ public sealed partial class JitterPhysics : IPhysicsSystem, IPhysicsBackend, IDi
             }
             SyncFromTransforms(dt);
             Flush();
+            PrepareConstraints();
             // The filter costs a call per nearby pair per step; without triggers or ignored layer pairs it has nothing to do.
             jitter.BroadPhaseFilter = triggerColliders.Count > 0 || ignoredLayerPairs > 0 ? pairFilter : null;
             long before = StepCount;
@@ -221,6 +223,8 @@ public sealed partial class JitterPhysics : IPhysicsSystem, IPhysicsBackend, IDi
             inStep = false;
         }
         DeliverEvents();
+        AfterConstraintStep();
+        lastStepTicks = System.Diagnostics.Stopwatch.GetTimestamp() - started;
     }
 
     /// <summary>Jitter's PostStep, on the calling thread: poses back to transforms, overlaps, this step's hooks.</summary>
@@ -668,6 +672,7 @@ public sealed partial class JitterPhysics : IPhysicsSystem, IPhysicsBackend, IDi
     {
         var old = jitter;
         jitter = CreateJitterWorld();
+        ForgetConstraints();
         byShape.Clear();
         staticColliders.Clear();
         foreach (var b in bodies)

@@ -60,11 +60,19 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         painter = new CanvasPainter(cache, shaders, fonts);
     }
 
+    internal FontSet Fonts => fonts;
+
+    /// <summary>The 3D camera of the last frame's world pass, for tools that draw over the scene.</summary>
+    internal RL.Camera3D? LastCamera { get; private set; }
+
+    internal (float Near, float Far) LastClip { get; private set; }
+
     /// <summary>Draw calls of the last frame's opaque meshes (instanced batches count once).</summary>
     public int MeshDrawCalls { get; private set; }
 
     public void Render(World world)
     {
+        LastCamera = null;
         cache.BeginFrame();
         var list = RenderList.Of(world);
         var cam = list.MainCamera;
@@ -126,6 +134,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             ambient = sun.ambient;
         }
         var c3 = new RL.Camera3D(camPos, camPos + camForward, camUp, Math.Clamp(cam.fieldOfView, 1f, 179f), RL.CameraProjection.Perspective);
+        LastCamera = c3;
+        LastClip = (Math.Max(1e-3f, cam.nearClipPlane), Math.Max(cam.nearClipPlane + 1e-3f, cam.farClipPlane));
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetClipPlanes(Math.Max(1e-3f, cam.nearClipPlane), Math.Max(cam.nearClipPlane + 1e-3f, cam.farClipPlane));
         RLib.BeginMode3D(c3);

@@ -23,12 +23,23 @@ public sealed record WindowOptions
     public string? ScreenshotPath { get; init; }
 
     public int TargetFps { get; init; } = 60;
+
+    /// <summary>Asked every frame for a message to show in a banner over the game (a data error); none shows nothing.</summary>
+    public Func<string?>? Notice { get; init; }
+
+    /// <summary>Start with the F3 figures (or the F4 collider view) shown, as for a screenshot of them.</summary>
+    public bool ShowStats { get; init; }
+
+    public bool ShowColliders { get; init; }
+
+    /// <summary>Called with the frame's number after the world is drawn, before the frame is shown; false stops the run.</summary>
+    public Func<int, bool>? AfterFrame { get; init; }
 }
 
 /// <summary>
 /// Runs a world in a desktop window frame by frame with the real frame times: input from the
 /// window, drawing through <see cref="RaylibRenderer"/>, sound through <see cref="RaylibAudioDevice"/>.
-/// F11 switches between a window and full screen.
+/// F11 switches between a window and full screen; F3 shows the frame's figures and F4 the colliders.
 /// </summary>
 public sealed class WindowHost
 {
@@ -84,7 +95,7 @@ public sealed class WindowHost
         {
             UpdateScreen();
             start?.Invoke(world);
-            code = Loop(audio);
+            code = Loop(audio, renderer);
         }
         finally
         {
@@ -98,19 +109,29 @@ public sealed class WindowHost
         return code;
     }
 
-    private int Loop(RaylibAudioDevice audio)
+    private int Loop(RaylibAudioDevice audio, RaylibRenderer renderer)
     {
-        bool fixedSteps = options.ScreenshotPath is not null;
-        int frames = options.Frames ?? (fixedSteps ? 30 : int.MaxValue);
+        var overlay = new DebugOverlay { ShowStats = options.ShowStats, ShowColliders = options.ShowColliders };
+        bool fixedSteps = options.ScreenshotPath is not null || options.AfterFrame is not null;
+        int frames = options.Frames ?? (options.ScreenshotPath is not null ? 30 : int.MaxValue);
         for (int frame = 0; frame < frames && !RLib.WindowShouldClose(); frame++)
         {
             if (RLib.IsKeyPressed(RL.KeyboardKey.F11))
                 RLib.ToggleBorderlessWindowed();
             UpdateScreen();
             double dt = fixedSteps || frame == 0 ? 1.0 / 60.0 : RLib.GetFrameTime();
+            overlay.BeforeFrame();
             RLib.BeginDrawing();
             world.RunFrame(dt);
-            if (fixedSteps && frame == frames - 1 && !SaveScreenshot(options.ScreenshotPath!))
+            overlay.AfterFrame(world, renderer, dt, options.Notice?.Invoke());
+            ApplyFrameRate();
+            SaveRequestedScreenshots();
+            if (options.AfterFrame is { } after && !after(frame))
+            {
+                RLib.EndDrawing();
+                break;
+            }
+            if (options.ScreenshotPath is { } shot && frame == frames - 1 && !SaveScreenshot(shot))
             {
                 RLib.EndDrawing();
                 return ScreenshotFailedExitCode;
@@ -119,6 +140,40 @@ public sealed class WindowHost
             audio.Update();
         }
         return 0;
+    }
+
+    private int appliedFrameRate = -1;
+    private bool appliedVSync = true;
+
+    // A scene may ask for another frame rate (a frame-rate request component); screenshot runs keep theirs.
+    private void ApplyFrameRate()
+    {
+        if (options.ScreenshotPath is not null)
+            return;
+        int fps = world.TargetFrameRate > 0 ? world.TargetFrameRate : options.TargetFps;
+        if (fps != appliedFrameRate)
+        {
+            RLib.SetTargetFPS(fps);
+            appliedFrameRate = fps;
+        }
+        if (world.VSync != appliedVSync)
+        {
+            if (world.VSync)
+                RLib.SetWindowState(RL.ConfigFlags.VSyncHint);
+            else
+                RLib.ClearWindowState(RL.ConfigFlags.VSyncHint);
+            appliedVSync = world.VSync;
+        }
+    }
+
+    private void SaveRequestedScreenshots()
+    {
+        var requests = world.ScreenshotRequests;
+        if (requests.Count == 0)
+            return;
+        foreach (var path in requests.ToArray())
+            SaveScreenshot(path);
+        requests.Clear();
     }
 
     private void UpdateScreen()

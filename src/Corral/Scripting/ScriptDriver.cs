@@ -7,7 +7,7 @@ using Corral.Engine.UI;
 namespace Corral.Scripting;
 
 /// <summary>
-/// Plays an input script into a world: before each frame it samples the script at that frame's game
+/// Plays an input script into a world: before each frame it samples the script at that frame's script-clock
 /// time (from the level's start) and sets the pointer. Ground points go through the live camera, so the
 /// game's own ray cast finds them again; canvas points through the canvas scaler; elements by name.
 /// </summary>
@@ -32,6 +32,9 @@ public sealed class ScriptDriver
         var sample = script.Sample(previous, levelTime);
         previous = levelTime;
         if (!sample.Known)
+            return;
+        // Between steps nothing touches the screen, and the element of the last tap may be gone by now.
+        if (sample.Presses == 0 && !sample.Held && !pointer.PointerHeld)
             return;
         if (ToScreen(world, sample.Point) is not { } screen)
             return;
@@ -76,7 +79,7 @@ public sealed class ScriptDriver
                 float scale = canvas?.ComputeScale(world.Screen) ?? 1f;
                 return point.Value * scale;
             default:
-                var target = world.Find(point.Element!);
+                var target = world.Find(point.Element!, activeOnly: true);
                 if (target?.Transform is RectTransform rect && target.ActiveInHierarchy)
                 {
                     var r = rect.ScreenRect;

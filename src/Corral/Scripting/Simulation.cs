@@ -6,7 +6,9 @@ using Corral.Engine.Hosting;
 using Corral.Engine.Logging;
 using Corral.Engine.Prefs;
 using Vantor;
+using Vantor.Analytics;
 using Vantor.Publisher;
+using Vantor.RemoteConfig;
 
 namespace Corral.Scripting;
 
@@ -28,9 +30,33 @@ public sealed record SimulationOptions
 
     public string? AssetsRoot { get; init; }
 
+    /// <summary>A level file to play in place of the level list (a path on disk or under the assets folder); <see cref="Level"/> is then ignored.</summary>
+    public string? LevelFile { get; init; }
+
+    /// <summary>Frame times that differ from <see cref="FrameTime"/> at given game times (a stall, a slow patch).</summary>
+    public FrameSchedule? FrameTimes { get; init; }
+
+    /// <summary>Game seconds to keep playing after a level ends (so a script can tap Next or Replay); 0 stops at the end.</summary>
+    public double AfterEnd { get; init; }
+
+    /// <summary>When set, every frame is written to it (the level's outline first).</summary>
+    public TraceWriter? Trace { get; init; }
+
     /// <summary>When set, the pointer input is recorded as a script and written here when the level ends.</summary>
     public string? RecordTo { get; init; }
+
+    /// <summary>Called after every frame once the level plays, for a caller that watches the game as it runs.</summary>
+    public Action<World>? AfterFrame { get; init; }
+
+    /// <summary>The data folder: analytics are also written to its analytics.jsonl and remote settings read from it. None: nothing touches the disk.</summary>
+    public string? DataDir { get; init; }
+
+    /// <summary>The player's analytics switch for the run (kept in the store); none leaves the store's choice.</summary>
+    public bool? Analytics { get; init; }
 }
+
+/// <summary>One level played during a run, in the order played.</summary>
+public sealed record PlayedLevel(int Level, int ListIndex, SimulationOutcome Outcome, double Started, double Ended);
 
 public enum SimulationOutcome
 {
@@ -67,24 +93,45 @@ public sealed class Simulation
 
     public int AchievedAfter { get; private set; }
 
+    /// <summary>Every level that ended during the run, then the one still playing when it stopped.</summary>
+    public IReadOnlyList<PlayedLevel> Played => played;
+
+    private readonly List<PlayedLevel> played = new();
+
     public IReadOnlyList<PublisherNotification> Notifications => sdk?.Notifications ?? Array.Empty<PublisherNotification>();
+
+    /// <summary>Every analytics event the services would have sent, in order.</summary>
+    public IReadOnlyList<AnalyticsRecord> AnalyticsEvents => analytics.Records;
 
     public IReadOnlyList<LogEntry> Problems => logged.Entries.Where(e => e.Level != LogLevel.Info).ToList();
 
     private LocalPublisherSdk? sdk;
     private ScriptDriver? driver;
+    private PreferenceChanges? changes;
+
+    /// <summary>The preference keys the play changed (not the progress set up before it).</summary>
+    public IEnumerable<(string Key, object? Before, object? After)> PreferenceChanges => changes?.Changed ?? [];
+    private readonly MemoryAnalyticsSink analytics = new();
 
     /// <summary>Runs the level. Errors of the setup (no assets, unknown level) are thrown as <see cref="SimulationException"/>.</summary>
     public SimulationOutcome Run()
     {
         var log = new Logger(logged);
         var store = options.Store ?? new MemoryPreferenceStore();
-        var world = Boot.CreateWorld(log, store, options.AssetsRoot)
+        changes = new PreferenceChanges(store);
+        string? assetsRoot = options.AssetsRoot
+            ?? (options.LevelFile is { } file && File.Exists(file) ? AssetPaths.Containing(file) : null);
+        var world = Boot.CreateWorld(log, changes, assetsRoot)
             ?? throw new SimulationException("cannot open the assets: " + string.Join("; ", logged.Entries.Select(e => e.Message)));
         World = world;
         sdk = new LocalPublisherSdk(log: log);
         PublisherSdk.Api = sdk;
         sdk.Initialise(world);
+        if (options.Analytics is { } analyticsOn)
+            AnalyticsSettings.IsEnabled = analyticsOn;
+        using var analyticsFile = options.DataDir is { } dataDir ? new JsonLinesAnalyticsSink(dataDir, log) : null;
+        AnalyticsRecorder.Current = new AnalyticsRecorder(analyticsFile is null ? [analytics] : [analytics, analyticsFile]);
+        LocalRemoteSettings.Current = new LocalRemoteSettings(options.DataDir, log: log);
 
         if (!world.Scenes.Contains(Boot.MainScene))
         {
@@ -94,7 +141,7 @@ public sealed class Simulation
                 ? $"the assets have no scene named '{Boot.MainScene}'."
                 : $"the scene '{Boot.MainScene}' cannot be loaded: {string.Join("\n", why)}");
         }
-        // The level to play is the one after the last one won.
+        // The level to play is the one after the last one won; that is set-up, not a change the play made.
         store.SetInt(StateGameController.PlayerAchievedLevelKey, options.Level - 2);
         // A store that does not keep the value would start another level than the one asked for.
         if (store.GetInt(StateGameController.PlayerAchievedLevelKey, int.MinValue) is var kept && kept != options.Level - 2)
@@ -103,9 +150,14 @@ public sealed class Simulation
         var controller = world.FindFirstObjectOfType<StateGameController>()
             ?? throw new SimulationException($"the scene '{Boot.MainScene}' has no game state controller.");
         Controller = controller;
+        if (options.LevelFile is { } levelFile)
+        {
+            var db = Resources.Database!;
+            LevelFile.PlayOnly(controller, Scripting.LevelFile.Load(db, Scripting.LevelFile.Locate(db, levelFile)));
+        }
         var storage = controller.LevelStorage ?? throw new SimulationException("the game state controller has no level list.");
         int count = storage.LevelAssets.Count;
-        if (options.Level < 1 || options.Level > count)
+        if (options.LevelFile is null && (options.Level < 1 || options.Level > count))
             throw new SimulationException($"there is no level {options.Level}: the level list has {count} level{(count == 1 ? "" : "s")} (1 to {count}).");
         storage.Random = new Random(World.DefaultSeed);
         AchievedBefore = controller.playerAchievedLevel.Value;
@@ -117,30 +169,76 @@ public sealed class Simulation
             world.Input.Source = new InputRecorder(world, host.Pointer, recordPath);
 
         double? levelStart = null;
+        double clock = 0;
+        double? stopAt = null;
+        double sessionStart = 0;
+        bool ended = false;
+        double fed = 0;
         int maxFrames = (int)Math.Ceiling(options.Seconds / options.FrameTime - 1e-9);
-        for (Frames = 0; Frames < maxFrames; Frames++)
+        for (Frames = 0; options.FrameTimes is null ? Frames < maxFrames : fed < options.Seconds - 1e-9; Frames++)
         {
-            if (levelStart is { } start && driver is not null)
-                driver.BeforeFrame(world, world.Time.GameTimeExact + options.FrameTime * world.Time.TimeScale - start);
-            host.Frame();
-            if (levelStart is null && controller.CurrentState == StateGameController.State.Playing)
-                levelStart = world.Time.GameTimeExact;
-            if (levelStart is not null && controller.CurrentState == StateGameController.State.GameEnded)
+            double dt = options.FrameTimes?.Next(world.Time.GameTimeExact, options.FrameTime) ?? options.FrameTime;
+            double step = ScriptClock.Step(world, controller, dt);
+            if (levelStart is not null && driver is not null)
+                driver.BeforeFrame(world, clock + step);
+            host.Frame(dt);
+            if (levelStart is not null)
+                clock += step;
+            fed += dt;
+            options.Trace?.Frame(world, Frames);
+            var state = controller.CurrentState;
+            if (levelStart is null && state == StateGameController.State.Playing)
+                sessionStart = (levelStart = world.Time.GameTimeExact).Value;
+            if (levelStart is null)
+                continue;
+            options.AfterFrame?.Invoke(world);
+            if (state == StateGameController.State.GameEnded && !ended)
+            {
+                played.Add(Describe(controller, storage, sessionStart, world.Time.GameTimeExact));
+                stopAt = world.Time.GameTimeExact + options.AfterEnd;
+            }
+            else if (state == StateGameController.State.Playing && ended)
+            {
+                // Next or Replay was tapped: a new level is on the board.
+                sessionStart = world.Time.GameTimeExact;
+                stopAt = null;
+            }
+            ended = state == StateGameController.State.GameEnded;
+            if (stopAt is { } stop && world.Time.GameTimeExact >= stop - 1e-9)
             {
                 Frames++;
                 break;
             }
         }
+        if (levelStart is not null && !ended)
+            played.Add(Describe(controller, storage, sessionStart, world.Time.GameTimeExact));
 
         if (controller.CurrentSession is { } session)
             ListIndex = storage.GetLevelIndex(session.LevelAsset);
         AchievedAfter = controller.playerAchievedLevel.Value;
-        Outcome = controller.CurrentState == StateGameController.State.GameEnded && controller.CurrentSession is { } ended
-            ? ended.LevelController.IsVictory() ? SimulationOutcome.Win : SimulationOutcome.Lose
-            : SimulationOutcome.None;
+        // The level asked for decides the outcome, whatever was played after it.
+        Outcome = played.Count > 0 ? played[0].Outcome : SimulationOutcome.None;
+        if (played.Count > 0)
+            ListIndex = played[0].ListIndex;
         foreach (var problem in driver?.Problems ?? new List<string>())
             log.Warning("script: " + problem);
         return Outcome;
+    }
+
+    private PlayedLevel Describe(StateGameController controller, LevelStorage storage, double started, double now)
+    {
+        var session = controller.CurrentSession;
+        var outcome = controller.CurrentState == StateGameController.State.GameEnded && session is not null
+            ? session.LevelController.IsVictory() ? SimulationOutcome.Win : SimulationOutcome.Lose
+            : SimulationOutcome.None;
+        // The number the publisher was told at the start, as the HUD counts.
+        int number = options.Level;
+        foreach (var n in Notifications)
+        {
+            if (n.Kind == PublisherEvent.LevelStarted)
+                number = n.LevelNumber;
+        }
+        return new PlayedLevel(number, session is null ? -1 : storage.GetLevelIndex(session.LevelAsset), outcome, started, now);
     }
 
     /// <summary>The report as indented JSON with stable number formatting.</summary>
@@ -153,7 +251,9 @@ public sealed class Simulation
             w.WriteStartObject();
             w.WriteString("outcome", Outcome.ToString().ToLowerInvariant());
             w.WriteString("state", Controller?.CurrentState.ToString() ?? "none");
-            w.WriteNumber("level", options.Level);
+            w.WriteNumber("level", options.LevelFile is null ? options.Level : 1);
+            if (options.LevelFile is { } levelFile)
+                w.WriteString("levelFile", levelFile);
             w.WriteNumber("listIndex", ListIndex);
             w.WriteNumber("seconds", Round(world.Time.GameTimeExact));
             w.WriteNumber("frames", Frames);
@@ -170,7 +270,22 @@ public sealed class Simulation
                 w.WriteEndObject();
             }
             w.WriteEndArray();
+            w.WriteStartArray("levels");
+            foreach (var p in played)
+            {
+                w.WriteStartObject();
+                w.WriteNumber("level", p.Level);
+                w.WriteNumber("listIndex", p.ListIndex);
+                w.WriteString("outcome", p.Outcome.ToString().ToLowerInvariant());
+                w.WriteNumber("started", Round(p.Started));
+                w.WriteNumber("ended", Round(p.Ended));
+                w.WriteEndObject();
+            }
+            w.WriteEndArray();
+            changes?.Write(w, "preferences");
             SimulationReportSections.Write(w, world);
+            HudReport.Write(w, world);
+            SimulationReportSections.WriteAnalytics(w, AnalyticsEvents);
             w.WriteStartArray("problems");
             foreach (var p in Problems)
             {

@@ -63,6 +63,12 @@ public sealed class AudioSystem
 
     public static AudioSystem Of(World world) => Systems.GetValue(world, static w => new AudioSystem(w));
 
+    /// <summary>
+    /// The mixer that sources without an output group of their own play into, through the group it
+    /// names by <see cref="AudioSource.OutputGroup"/> or its default group; none plays them straight out.
+    /// </summary>
+    public AudioMixer? Mixer { get; set; }
+
     /// <summary>The device; a silent one (that logs once) until a backend sets another.</summary>
     public IAudioDevice Device
     {

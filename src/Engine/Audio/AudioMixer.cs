@@ -48,7 +48,11 @@ public sealed class AudioMixer : DataAsset
     public const float MinDecibels = -80f;
     public const float MaxDecibels = 20f;
 
+    [NonSerialized]
     public List<AudioMixerGroup> groups = new();
+
+    /// <summary>The group that sources naming no group of their own play into.</summary>
+    public string defaultGroup = "FX";
 
     /// <summary>Exposed parameters and their default values in decibels.</summary>
     public Dictionary<string, float> exposedParameters = new(StringComparer.Ordinal);
@@ -59,18 +63,31 @@ public sealed class AudioMixer : DataAsset
     public static AudioMixer CreateDefault()
     {
         var mixer = new AudioMixer { Name = "Mixer" };
-        var master = new AudioMixerGroup("Master", "Master_Volume");
-        mixer.groups.Add(master);
-        mixer.groups.Add(new AudioMixerGroup("BGM", "BGM_Volume", master));
-        mixer.groups.Add(new AudioMixerGroup("FX", "FX_Volume", master));
-        mixer.groups.Add(new AudioMixerGroup("IMP", "IMP_Volume", master));
         mixer.OnLoaded();
         return mixer;
     }
 
-    /// <summary>Links the groups to this mixer and exposes each group's volume parameter (default 0 dB).</summary>
+    private void AddStandardGroups()
+    {
+        var master = new AudioMixerGroup("Master", "Master_Volume");
+        groups.Add(master);
+        groups.Add(new AudioMixerGroup("BGM", "BGM_Volume", master));
+        groups.Add(new AudioMixerGroup("FX", "FX_Volume", master));
+        groups.Add(new AudioMixerGroup("IMP", "IMP_Volume", master));
+    }
+
+    /// <summary>The group a source plays into: the one named, else the default group; none when the mixer has neither.</summary>
+    public AudioMixerGroup? GroupFor(string? name) =>
+        (string.IsNullOrEmpty(name) ? null : FindGroup(name)) ?? FindGroup(defaultGroup);
+
+    /// <summary>
+    /// Links the groups to this mixer and exposes each group's volume parameter (default 0 dB). A mixer
+    /// authored without groups gets the standard ones.
+    /// </summary>
     protected internal override void OnLoaded()
     {
+        if (groups.Count == 0)
+            AddStandardGroups();
         foreach (var g in groups)
         {
             g.Mixer = this;

@@ -22,6 +22,10 @@ public sealed class AudioSource : Behaviour
 
     public AudioMixerGroup? outputAudioMixerGroup;
 
+    /// <summary>Without <see cref="outputAudioMixerGroup"/>: the group of the world's mixer to play into ("BGM"); empty means its default group.</summary>
+    [SerializeField]
+    private string outputGroup = "";
+
     [NonSerialized]
     private IAudioVoice? voice;
 
@@ -52,8 +56,18 @@ public sealed class AudioSource : Behaviour
     /// <summary>Seconds into the clip.</summary>
     public float PlaybackTime => time;
 
+    public string OutputGroup
+    {
+        get => outputGroup;
+        set => outputGroup = value ?? "";
+    }
+
+    /// <summary>The group this source plays into: its own, else one of the world's mixer, else none.</summary>
+    public AudioMixerGroup? Output =>
+        outputAudioMixerGroup ?? (World is { } w ? AudioSystem.Of(w).Mixer?.GroupFor(outputGroup) : null);
+
     /// <summary>What is heard: volume times the mixer groups' gain, 0 when muted.</summary>
-    public float EffectiveVolume => mute ? 0f : volume * (outputAudioMixerGroup?.Gain ?? 1f);
+    public float EffectiveVolume => mute ? 0f : volume * (Output?.Gain ?? 1f);
 
     protected internal override void OnEnable()
     {

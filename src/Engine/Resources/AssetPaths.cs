@@ -32,6 +32,30 @@ public static class AssetPaths
             $"No assets folder (a folder '{FolderName}' holding {ProjectSettings.FileName}) next to the program, above " +
             $"'{currentDirectory ?? Directory.GetCurrentDirectory()}', or in ${EnvironmentOverride}.");
 
+    /// <summary>
+    /// The assets folder that designers edit: $CORRAL_ASSETS_DIR, else the first one walking up from
+    /// the current directory (the project's own, not the build's copy next to the program), else
+    /// <see cref="Locate"/>'s answer.
+    /// </summary>
+    public static string? LocateForEditing(string? currentDirectory = null, Func<string, string?>? environment = null)
+    {
+        environment ??= Environment.GetEnvironmentVariable;
+        if (environment(EnvironmentOverride) is { Length: > 0 } fromEnv && IsAssetsFolder(fromEnv))
+            return Path.GetFullPath(fromEnv);
+        return WalkUp(currentDirectory ?? Directory.GetCurrentDirectory()) ?? Locate(currentDirectory: currentDirectory, environment: environment);
+    }
+
+    /// <summary>The nearest assets folder that holds <paramref name="file"/>, or null.</summary>
+    public static string? Containing(string file)
+    {
+        for (var dir = new FileInfo(Path.GetFullPath(file)).Directory; dir is not null; dir = dir.Parent)
+        {
+            if (IsAssetsFolder(dir.FullName))
+                return dir.FullName;
+        }
+        return null;
+    }
+
     public static bool IsAssetsFolder(string directory) => File.Exists(Path.Combine(directory, ProjectSettings.FileName));
 
     private static string? WalkUp(string start)

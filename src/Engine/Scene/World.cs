@@ -68,6 +68,15 @@ public sealed partial class World
     /// <summary>Size of the window (or the headless screen) in pixels.</summary>
     public ScreenInfo Screen { get; set; } = new(540, 960);
 
+    /// <summary>Frames per second the window should aim for; 0 or less leaves the window's own choice.</summary>
+    public int TargetFrameRate { get; set; }
+
+    /// <summary>Whether the window waits for the display's refresh; a frame-rate request may switch it off.</summary>
+    public bool VSync { get; set; } = true;
+
+    /// <summary>PNG files a component asked for; the window saves the frame to each after drawing it.</summary>
+    public List<string> ScreenshotRequests { get; } = new();
+
     public IReadOnlyList<GameObject> Roots => roots;
 
     public string? ActiveSceneName { get; private set; }
@@ -305,24 +314,26 @@ public sealed partial class World
         return results;
     }
 
-    /// <summary>The first live object with the given name, searched depth first.</summary>
-    public GameObject? Find(string name)
+    /// <summary>The first live object with the given name, searched depth first; with <paramref name="activeOnly"/>, the first active in the hierarchy.</summary>
+    public GameObject? Find(string name, bool activeOnly = false)
     {
         foreach (var root in roots)
         {
-            if (FindIn(root.Transform, name) is { } hit)
+            if (FindIn(root.Transform, name, activeOnly) is { } hit)
                 return hit.GameObject;
         }
         return null;
     }
 
-    private static Transform? FindIn(Transform t, string name)
+    private static Transform? FindIn(Transform t, string name, bool activeOnly)
     {
-        if (t.IsAlive && t.GameObject.Name == name)
+        if (!t.IsAlive || (activeOnly && !t.GameObject.ActiveInHierarchy))
+            return null;
+        if (t.GameObject.Name == name)
             return t;
         foreach (var c in t.Children)
         {
-            if (FindIn(c, name) is { } hit)
+            if (FindIn(c, name, activeOnly) is { } hit)
                 return hit;
         }
         return null;

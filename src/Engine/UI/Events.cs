@@ -21,6 +21,20 @@ public sealed class UIEvent
     public void Invoke() => listeners?.Invoke();
 }
 
+/// <summary>Listeners of one value (a slider's value, a switch's state), in the order added.</summary>
+public sealed class UIEvent<T>
+{
+    private Action<T>? listeners;
+
+    public void AddListener(Action<T> listener) => listeners += listener;
+
+    public void RemoveListener(Action<T> listener) => listeners -= listener;
+
+    public void RemoveAllListeners() => listeners = null;
+
+    public void Invoke(T value) => listeners?.Invoke(value);
+}
+
 /// <summary>The primary pointer as the event system reports it to handlers. Positions are window pixels, y down.</summary>
 public sealed class PointerEventData
 {

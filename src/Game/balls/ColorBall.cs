@@ -156,6 +156,9 @@ public partial class ColorBall : InteractableObject
         SetColor(colorIndex);
     }
 
+    /// <summary>Gives a ball placed by code its colour; it is painted when the ball starts.</summary>
+    public void PresetColorIndex(int index) => colorIndex = index;
+
     /// <summary>Paints the ball with the colour pack of <paramref name="_colorIndex"/>; skipped without a game manager or colour configuration.</summary>
     protected virtual void SetColor(int _colorIndex)
     {

@@ -18,4 +18,37 @@ public class CustomLevelController : LevelController
     }
 
     public override bool IsVictory() => LevelState == State.Win;
+
+    // The time scale before a pause, or none while the level runs.
+    private float? scaleBeforePause;
+
+    /// <summary>True between a pause and the resume that follows.</summary>
+    public bool IsPaused => scaleBeforePause is not null;
+
+    /// <summary>Stops game time, and with it physics, scaled routines and fades; real-time routines go on.</summary>
+    public override void PauseLevel()
+    {
+        if (World is { } world && scaleBeforePause is null)
+        {
+            scaleBeforePause = world.Time.TimeScale;
+            world.Time.TimeScale = 0f;
+        }
+        base.PauseLevel();
+    }
+
+    public override void ResumeLevel()
+    {
+        RestoreTime();
+        base.ResumeLevel();
+    }
+
+    // A paused level that is unloaded (a restart from the pause panel) must not leave the game frozen.
+    protected override void OnDestroy() => RestoreTime();
+
+    private void RestoreTime()
+    {
+        if (scaleBeforePause is { } scale && World is { } world)
+            world.Time.TimeScale = scale;
+        scaleBeforePause = null;
+    }
 }

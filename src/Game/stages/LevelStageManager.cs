@@ -60,6 +60,9 @@ public class LevelStageManager : Behaviour
 
     public CustomLevelController? CustomLevelController => m_CustomLevelController;
 
+    /// <summary>Appends a stage built from data (<see cref="StageContents"/>); only before the level starts.</summary>
+    public void AddStage(Stage stage) => m_Stages.Add(stage);
+
     protected override void Awake()
     {
         if (m_CustomLevelController.Exists())

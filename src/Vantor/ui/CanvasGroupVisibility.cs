@@ -22,6 +22,7 @@ public class CanvasGroupVisibility : Behaviour, IUIVisibilityController
     [SerializeField] private CanvasGroup? _CanvasGroup;
     [SerializeField] private float _AnimationTime = 0.5f;
     [SerializeField] private bool _ShowByDefault;
+    [SerializeField] private bool _UnscaledTime;
 
     private Coroutine? mAlphaUpdating;
     private float mTargetAlpha;
@@ -52,6 +53,13 @@ public class CanvasGroupVisibility : Behaviour, IUIVisibilityController
     {
         get => _ShowByDefault;
         set => _ShowByDefault = value;
+    }
+
+    /// <summary>Fade by real frame time, so a panel shown while the game is paused still fades in.</summary>
+    public bool UnscaledTime
+    {
+        get => _UnscaledTime;
+        set => _UnscaledTime = value;
     }
 
     /// <summary>The alpha the fade moves toward: 1 after <see cref="Show"/>, 0 after <see cref="Hide"/>.</summary>
@@ -157,7 +165,8 @@ public class CanvasGroupVisibility : Behaviour, IUIVisibilityController
             startingFade = false;
             yield return null;
             float s = mTargetAlpha - group.Alpha >= 0f ? 1f : -1f;
-            group.Alpha += s * Time.DeltaTime / (_AnimationTime + float.Epsilon);
+            float dt = _UnscaledTime ? Time.UnscaledDeltaTime : Time.DeltaTime;
+            group.Alpha += s * dt / (_AnimationTime + float.Epsilon);
             ContainerOrThrow.GameObject.SetActive(group.Alpha > 0f);
         }
         ClearHandle();

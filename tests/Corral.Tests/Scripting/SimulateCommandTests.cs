@@ -42,6 +42,7 @@ public class SimulateCommandTests
             { new[] { "simulate", "--level", "1", "--report", "" }, "--report wants a file name" },
             { new[] { "simulate", "--level", "1", "--data-dir", "" }, "--data-dir wants a folder, not an empty name" },
             { new[] { "headless", "--data-dir", " " }, "--data-dir wants a folder, not an empty name" },
+            { new[] { "simulate", "--level", "1", "--analytics", "maybe" }, "--analytics wants on or off, not 'maybe'" },
         };
     }
 

@@ -76,6 +76,27 @@ public class AudioSourceTests
         Assert.Equal(1f, source.Volume);
     }
 
+    [Fact]
+    public void Sources_without_a_group_play_into_the_group_they_name_or_the_default_one_of_the_worlds_mixer()
+    {
+        var mixer = AudioMixer.CreateDefault();
+        mixer.SetFloat("BGM_Volume", -80f);
+        mixer.SetFloat("FX_Volume", -6.0206f);
+        var music = host.World.CreateObject("music").AddComponent<AudioSource>();
+        music.OutputGroup = "BGM";
+        var click = host.World.CreateObject("click").AddComponent<AudioSource>();
+        var own = host.World.CreateObject("own").AddComponent<AudioSource>();
+        own.outputAudioMixerGroup = mixer.FindGroup("IMP");
+
+        // Before the world has a mixer every source plays straight out.
+        Assert.Equal((1f, 1f, 1f), (music.EffectiveVolume, click.EffectiveVolume, own.EffectiveVolume));
+
+        AudioSystem.Of(host.World).Mixer = mixer;
+        Assert.Equal((0f, 0.5f, 1f), (music.EffectiveVolume, MathF.Round(click.EffectiveVolume, 3), own.EffectiveVolume));
+        music.OutputGroup = "NoSuchGroup";
+        Assert.Equal("FX", music.Output?.Name);
+    }
+
     private sealed class RecordingDevice : IAudioDevice
     {
         public readonly List<string> Calls = new();
