@@ -37,8 +37,9 @@ public sealed class SettingsAndPauseTests : MainSceneRun
         Tap("SoundSwitch");
         Assert.Equal((false, -80f, -80f), (Settings.EffectsToggle!.IsOn, Db("FX_Volume"), Db("IMP_Volume")));
         Assert.False(Settings.EffectsSlider!.IsInteractable());
-        // Every sound of the scene without a group of its own plays through the effects group.
-        Assert.All(World.FindObjectsOfType<AudioSource>(), s => Assert.Equal(0f, s.EffectiveVolume));
+        // Every sound of the scene but the music plays through the effects group.
+        Assert.All(World.FindObjectsOfType<AudioSource>().Where(s => s.OutputGroup != "BGM"), s => Assert.Equal(0f, s.EffectiveVolume));
+        Assert.Equal(0.55f * 0.3f, World.FindObjectsOfType<AudioSource>().Single(s => s.OutputGroup == "BGM").EffectiveVolume, 3);
 
         // Keyboard: down to the music slider, one step left; down past the resting sound slider to Done.
         Key(Corral.Engine.Input.Key.Down);
