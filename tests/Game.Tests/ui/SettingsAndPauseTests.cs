@@ -45,6 +45,10 @@ public sealed class SettingsAndPauseTests : MainSceneRun
         Key(Corral.Engine.Input.Key.Down);
         Key(Corral.Engine.Input.Key.Down);
         Assert.Same(Settings.MusicSlider, FocusOf(Settings));
+        var frame = Settings.FocusFrame!.CanvasRect;
+        var slider = ((RectTransform)Settings.MusicSlider!.Transform).CanvasRect;
+        Assert.True(Settings.FocusFrame.GameObject.ActiveInHierarchy && frame.Contains(slider.Position) && frame.Contains(slider.Position + slider.Size),
+            $"the focus frame {frame} does not surround the music slider {slider}");
         Key(Corral.Engine.Input.Key.Left);
         Assert.Equal(0.2f, Store.GetFloat("AudioPreference__BGM_VOL"), 3);
         Key(Corral.Engine.Input.Key.Down);
