@@ -12,7 +12,7 @@ public static class Program
     private static readonly HashSet<string> Flags = new() { "help", "version", "fullscreen", "watch" };
     private static readonly HashSet<string> Valued = new() { "data-dir", "frames", "frame-time", "width", "height", "screenshot", "level", "input", "seconds", "report", "record", "scene", "end-level", "end-after", "level-file", "trace", "out", "overlay", "frame-times", "after-end", "analytics" };
     private static readonly HashSet<string> CommandsWithFile = new() { "play", "plot-trace" };
-    private static readonly HashSet<string> Commands = new() { "headless", "demo", "simulate", "check-levels", "play", "plot-trace" };
+    private static readonly HashSet<string> Commands = new() { "headless", "demo", "simulate", "check-levels", "play", "plot-trace", "level-sheet" };
 
     public const string Usage = """
         Corral: a physics puzzle game. Press and drag: every ball rolls toward the pointer.
@@ -32,6 +32,8 @@ public static class Program
                                         paths over the level's outline, from above
           corral check-levels           check that every level loads and is won by its
                                         solution script (LevelName.solution.json)
+          corral level-sheet --out PNG  draw every level's first frame, numbered and named,
+                                        into one contact sheet (needs a display)
 
         Options:
           --width W, --height H  window size (default 540 x 960, the phone's shape)
@@ -106,6 +108,7 @@ public static class Program
                 "headless" => RunHeadless(line),
                 "simulate" => RunSimulate(line),
                 "check-levels" => RunCheckLevels(line),
+                "level-sheet" => LevelSheet.Run(line.Get("out") ?? throw new UsageException("level-sheet needs --out FILE.png.")),
                 "plot-trace" => RunPlotTrace(line),
                 _ => RunWindow(line),
             };

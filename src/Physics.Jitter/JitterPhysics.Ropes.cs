@@ -160,6 +160,8 @@ public sealed partial class JitterPhysics
             var limit = owner.CurrentJitter.CreateConstraint<DistanceLimit>(a, b);
             float start = Vector3.Distance(atA, atB);
             limit.Initialize(atA, atB, new LinearLimit(-(start - MinimumGap), longest - start));
+            limit.Softness = 0f;
+            limit.Bias = 0.3f;
             return limit;
         }
 

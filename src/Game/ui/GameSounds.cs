@@ -12,6 +12,9 @@ public enum GameSound
     ConfettiPopRight,
     Lose,
     GoalPop,
+    Blast,
+    SawWhir,
+    SpikeStrike,
     Music,
 }
 
@@ -38,6 +41,9 @@ public static class GameSounds
         GameSound.ConfettiPopLeft => ConfettiPop(1f, seed: 3, "Confetti pop left"),
         GameSound.ConfettiPopRight => ConfettiPop(1.19f, seed: 5, "Confetti pop right"),
         GameSound.Lose => Lose(),
+        GameSound.Blast => Props.HazardSounds.Blast(),
+        GameSound.SawWhir => Props.HazardSounds.SawWhir(),
+        GameSound.SpikeStrike => Props.HazardSounds.SpikeStrike(),
         GameSound.Music => GameMusic.Compose(),
         _ => Synth.Pop(),
     };

@@ -136,4 +136,18 @@ public sealed class MeshDestroyTests : GlobalStateTest, IDisposable
         w.Frames(1);
         Assert.All(fragments, f => Assert.False(f.IsAlive));
     }
+
+    [Fact]
+    public void A_broken_mesh_is_left_whole_with_a_warning_that_names_the_object()
+    {
+        var crate = Crate(2);
+        var mesh = new Mesh("Bad") { Vertices = [Vector3.Zero, Vector3.UnitX, Vector3.UnitY], Triangles = [0, 1, 5] };
+        crate.GameObject.AddComponent<MeshFilter>().mesh = mesh;
+        w.Frames(1);
+
+        Assert.Empty(crate.DestroyMesh());
+        w.Frames(1);
+        Assert.True(crate.GameObject.IsAlive);
+        Assert.Contains(w.Sink.Entries, e => e.Level == Engine.Logging.LogLevel.Warning && e.Message.Contains("'Crate'") && e.Message.Contains("vertex 5"));
+    }
 }

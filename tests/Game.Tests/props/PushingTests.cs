@@ -1,6 +1,7 @@
 using System.Numerics;
 using Corral.Engine;
 using Corral.Engine.Physics;
+using Corral.Engine.Rendering;
 using Corral.Game.Balls;
 using Corral.Game.Props;
 using Corral.Game.Tests.Balls;
@@ -59,6 +60,7 @@ public sealed class PushingTests : GlobalStateTest, IDisposable
     [Fact]
     public void A_plate_fires_once_when_a_ball_rolls_on_breaking_its_wall_in_a_moment_of_slow_motion()
     {
+        var colour = w.Camera.GameObject.AddComponent<CustomSaturationOnRenderImage>();
         var plateGo = Place("props/PressurePlate.template.json", new Vector3(0, 0, -2));
         var plate = plateGo.GetComponent<PressurePlate>()!;
         var wall = Place("props/BrickWall.template.json", new Vector3(0, 0, -6)).GetComponent<BrickWall>()!;
@@ -77,9 +79,11 @@ public sealed class PushingTests : GlobalStateTest, IDisposable
         Assert.Equal(SlowmoToggler.SlowTimeScale, w.World.Time.TimeScale);
         Assert.True(wall.IsBroken && wall.Bricks.All(b => !b.IsKinematic));
         Assert.True(top.LocalPosition.Y < topY, "the plate did not sink");
+        Assert.Equal(Shaders.Saturation, colour.customSaturationMaterial?.shader);
         double real = w.World.Time.RealTimeExact;
         w.Host.RunUntil(() => w.World.Time.TimeScale == 1f, 200, "normal speed again");
         Assert.InRange(w.World.Time.RealTimeExact - real, 1.1, 1.3); // its authored 1.2 real seconds
+        Assert.Null(colour.customSaturationMaterial);
         w.Frames(60); // the second ball rolls on as well
         Assert.Equal(1, fired);
     }
