@@ -10,7 +10,7 @@ namespace Corral;
 public static class Program
 {
     private static readonly HashSet<string> Flags = new() { "help", "version", "fullscreen", "watch" };
-    private static readonly HashSet<string> Valued = new() { "data-dir", "frames", "frame-time", "width", "height", "screenshot", "level", "input", "seconds", "report", "record", "scene", "end-level", "end-after", "level-file", "trace", "out", "overlay", "frame-times", "after-end" };
+    private static readonly HashSet<string> Valued = new() { "data-dir", "frames", "frame-time", "width", "height", "screenshot", "level", "input", "seconds", "report", "record", "scene", "end-level", "end-after", "level-file", "trace", "out", "overlay", "frame-times", "after-end", "analytics" };
     private static readonly HashSet<string> CommandsWithFile = new() { "play", "plot-trace" };
     private static readonly HashSet<string> Commands = new() { "headless", "demo", "simulate", "check-levels", "play", "plot-trace", "level-sheet" };
 
@@ -71,6 +71,8 @@ public static class Program
                               level played, in order
           --level-file FILE   simulate a level file in place of a level of the list
           --seconds S         game seconds a simulation may run (default 120)
+          --analytics on|off  record analytics events (to analytics.jsonl in the data folder)
+                              or not; the choice is kept for later runs (default on)
           --help              show this text
           --version           show the version
 
@@ -141,6 +143,9 @@ public static class Program
         using var prefsFile = prefs as IDisposable;
         if (Boot.CreateWorld(log, prefs) is not { } world)
             return 1;
+        if (LocalServices.AnalyticsSwitch(line) is { } analytics)
+            Vantor.Analytics.AnalyticsSettings.IsEnabled = analytics;
+        using var analyticsFile = LocalServices.Start(dataDir, log);
         AttachLevelEnder(world, line);
         world.LoadSceneNow(FirstScene(world));
         var host = new HeadlessHost(world, frameTime);
@@ -178,6 +183,8 @@ public static class Program
             Seconds = seconds,
             FrameTime = frameTime,
             Store = store,
+            DataDir = line.Get("data-dir") is { } dataDir ? DataPaths.Resolve(dataDir) : null,
+            Analytics = LocalServices.AnalyticsSwitch(line),
         });
         sim.Run();
         string json = sim.Report();
@@ -278,6 +285,10 @@ public static class Program
             prefs.SetInt(Vantor.StateGameController.PlayerAchievedLevelKey, chosen - 2);
         if (Boot.CreateWorld(log, prefs, assetsRoot) is not { } world)
             return 1;
+        if (LocalServices.AnalyticsSwitch(line) is { } analytics)
+            Vantor.Analytics.AnalyticsSettings.IsEnabled = analytics;
+        // A level picked on the command line plays on a store in memory: it leaves no analytics either.
+        using var analyticsFile = LocalServices.Start(prefs is MemoryPreferenceStore ? null : dataDir, log);
         string? scene = line.Get("scene");
         if (scene is not null && !world.Scenes.Contains(scene))
             throw new ArgumentException($"--scene: there is no scene '{scene}' in the assets folder.");

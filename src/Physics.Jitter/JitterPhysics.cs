@@ -200,6 +200,7 @@ public sealed partial class JitterPhysics : IPhysicsSystem, IPhysicsBackend, IDi
             }
             SyncFromTransforms(dt);
             Flush();
+            PrepareConstraints();
             // The filter costs a call per nearby pair per step; without triggers or ignored layer pairs it has nothing to do.
             jitter.BroadPhaseFilter = triggerColliders.Count > 0 || ignoredLayerPairs > 0 ? pairFilter : null;
             long before = StepCount;
@@ -222,6 +223,7 @@ public sealed partial class JitterPhysics : IPhysicsSystem, IPhysicsBackend, IDi
             inStep = false;
         }
         DeliverEvents();
+        AfterConstraintStep();
         lastStepTicks = System.Diagnostics.Stopwatch.GetTimestamp() - started;
     }
 
@@ -670,6 +672,7 @@ public sealed partial class JitterPhysics : IPhysicsSystem, IPhysicsBackend, IDi
     {
         var old = jitter;
         jitter = CreateJitterWorld();
+        ForgetConstraints();
         byShape.Clear();
         staticColliders.Clear();
         foreach (var b in bodies)

@@ -70,10 +70,8 @@ public sealed class WindowHost
             return NoDisplayExitCode;
         }
 
-        RLib.SetTraceLogLevel(RL.TraceLogLevel.Warning);
-        RLib.SetConfigFlags(RL.ConfigFlags.ResizableWindow | RL.ConfigFlags.VSyncHint | RL.ConfigFlags.HighDpiWindow | RL.ConfigFlags.Msaa4xHint);
-        RLib.InitWindow(Math.Max(64, options.Width), Math.Max(64, options.Height), options.Title);
-        if (!RLib.IsWindowReady())
+        var flags = RL.ConfigFlags.ResizableWindow | RL.ConfigFlags.VSyncHint | RL.ConfigFlags.HighDpiWindow | RL.ConfigFlags.Msaa4xHint;
+        if (!WindowStart.Open(Math.Max(64, options.Width), Math.Max(64, options.Height), options.Title, flags))
         {
             errors.WriteLine("corral: the window could not be opened (the graphics driver said why above). Try: corral headless --frames N");
             return WindowFailedExitCode;
@@ -126,6 +124,8 @@ public sealed class WindowHost
             RLib.BeginDrawing();
             world.RunFrame(dt);
             overlay.AfterFrame(world, renderer, dt, options.Notice?.Invoke());
+            ApplyFrameRate();
+            SaveRequestedScreenshots();
             if (options.AfterFrame is { } after && !after(frame))
             {
                 RLib.EndDrawing();
@@ -140,6 +140,40 @@ public sealed class WindowHost
             audio.Update();
         }
         return 0;
+    }
+
+    private int appliedFrameRate = -1;
+    private bool appliedVSync = true;
+
+    // A scene may ask for another frame rate (a frame-rate request component); screenshot runs keep theirs.
+    private void ApplyFrameRate()
+    {
+        if (options.ScreenshotPath is not null)
+            return;
+        int fps = world.TargetFrameRate > 0 ? world.TargetFrameRate : options.TargetFps;
+        if (fps != appliedFrameRate)
+        {
+            RLib.SetTargetFPS(fps);
+            appliedFrameRate = fps;
+        }
+        if (world.VSync != appliedVSync)
+        {
+            if (world.VSync)
+                RLib.SetWindowState(RL.ConfigFlags.VSyncHint);
+            else
+                RLib.ClearWindowState(RL.ConfigFlags.VSyncHint);
+            appliedVSync = world.VSync;
+        }
+    }
+
+    private void SaveRequestedScreenshots()
+    {
+        var requests = world.ScreenshotRequests;
+        if (requests.Count == 0)
+            return;
+        foreach (var path in requests.ToArray())
+            SaveScreenshot(path);
+        requests.Clear();
     }
 
     private void UpdateScreen()

@@ -43,7 +43,7 @@ public enum ScriptActionKind
     Tap,
 }
 
-/// <summary>One step of a script, placed on the timeline in game seconds from the level's start.</summary>
+/// <summary>One step of a script, placed on the timeline in game seconds from the level's start (real seconds during a pause).</summary>
 public sealed record ScriptAction(ScriptActionKind Kind, double Start, double Duration, ScriptPoint Point);
 
 /// <summary>What the pointer does at one moment of a script.</summary>

@@ -6,7 +6,7 @@ using Vantor;
 namespace Corral.Scripting;
 
 /// <summary>The verdict on one level of the list.</summary>
-public sealed record LevelCheck(int Level, string Path, bool Won, string Detail);
+public sealed record LevelCheck(int Level, string Path, bool Won, string Detail, double Seconds = 0);
 
 /// <summary>
 /// Checks that every level of the level list loads and is still won by its solution script
@@ -61,7 +61,7 @@ public static class LevelChecker
             // The scene singletons of one run (the input manager, the game manager) must be gone
             // before the next run's world creates its own.
             sim.World?.LoadSceneNow("Empty");
-            results.Add(new LevelCheck(i + 1, path, outcome == SimulationOutcome.Win && errors.Count == 0, detail));
+            results.Add(new LevelCheck(i + 1, path, outcome == SimulationOutcome.Win && errors.Count == 0, detail, sim.World?.Time.GameTimeExact ?? 0));
         }
         return results;
     }

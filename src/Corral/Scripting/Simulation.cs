@@ -6,7 +6,9 @@ using Corral.Engine.Hosting;
 using Corral.Engine.Logging;
 using Corral.Engine.Prefs;
 using Vantor;
+using Vantor.Analytics;
 using Vantor.Publisher;
+using Vantor.RemoteConfig;
 
 namespace Corral.Scripting;
 
@@ -42,6 +44,15 @@ public sealed record SimulationOptions
 
     /// <summary>When set, the pointer input is recorded as a script and written here when the level ends.</summary>
     public string? RecordTo { get; init; }
+
+    /// <summary>Called after every frame once the level plays, for a caller that watches the game as it runs.</summary>
+    public Action<World>? AfterFrame { get; init; }
+
+    /// <summary>The data folder: analytics are also written to its analytics.jsonl and remote settings read from it. None: nothing touches the disk.</summary>
+    public string? DataDir { get; init; }
+
+    /// <summary>The player's analytics switch for the run (kept in the store); none leaves the store's choice.</summary>
+    public bool? Analytics { get; init; }
 }
 
 /// <summary>One level played during a run, in the order played.</summary>
@@ -89,28 +100,42 @@ public sealed class Simulation
 
     public IReadOnlyList<PublisherNotification> Notifications => sdk?.Notifications ?? Array.Empty<PublisherNotification>();
 
+    /// <summary>Every analytics event the services would have sent, in order.</summary>
+    public IReadOnlyList<AnalyticsRecord> AnalyticsEvents => analytics.Records;
+
     public IReadOnlyList<LogEntry> Problems => logged.Entries.Where(e => e.Level != LogLevel.Info).ToList();
 
     private LocalPublisherSdk? sdk;
     private ScriptDriver? driver;
+    private PreferenceChanges? changes;
+
+    /// <summary>The preference keys the play changed (not the progress set up before it).</summary>
+    public IEnumerable<(string Key, object? Before, object? After)> PreferenceChanges => changes?.Changed ?? [];
+    private readonly MemoryAnalyticsSink analytics = new();
 
     /// <summary>Runs the level. Errors of the setup (no assets, unknown level) are thrown as <see cref="SimulationException"/>.</summary>
     public SimulationOutcome Run()
     {
         var log = new Logger(logged);
         var store = options.Store ?? new MemoryPreferenceStore();
+        changes = new PreferenceChanges(store);
         string? assetsRoot = options.AssetsRoot
             ?? (options.LevelFile is { } file && File.Exists(file) ? AssetPaths.Containing(file) : null);
-        var world = Boot.CreateWorld(log, store, assetsRoot)
+        var world = Boot.CreateWorld(log, changes, assetsRoot)
             ?? throw new SimulationException("cannot open the assets: " + string.Join("; ", logged.Entries.Select(e => e.Message)));
         World = world;
         sdk = new LocalPublisherSdk(log: log);
         PublisherSdk.Api = sdk;
         sdk.Initialise(world);
+        if (options.Analytics is { } analyticsOn)
+            AnalyticsSettings.IsEnabled = analyticsOn;
+        using var analyticsFile = options.DataDir is { } dataDir ? new JsonLinesAnalyticsSink(dataDir, log) : null;
+        AnalyticsRecorder.Current = new AnalyticsRecorder(analyticsFile is null ? [analytics] : [analytics, analyticsFile]);
+        LocalRemoteSettings.Current = new LocalRemoteSettings(options.DataDir, log: log);
 
         if (!world.Scenes.Contains(Boot.MainScene))
             throw new SimulationException($"the assets have no scene named '{Boot.MainScene}'.");
-        // The level to play is the one after the last one won.
+        // The level to play is the one after the last one won; that is set-up, not a change the play made.
         store.SetInt(StateGameController.PlayerAchievedLevelKey, options.Level - 2);
         world.LoadSceneNow(Boot.MainScene);
         var controller = world.FindFirstObjectOfType<StateGameController>()
@@ -135,6 +160,7 @@ public sealed class Simulation
             world.Input.Source = new InputRecorder(world, host.Pointer, recordPath);
 
         double? levelStart = null;
+        double clock = 0;
         double? stopAt = null;
         double sessionStart = 0;
         bool ended = false;
@@ -143,9 +169,12 @@ public sealed class Simulation
         for (Frames = 0; options.FrameTimes is null ? Frames < maxFrames : fed < options.Seconds - 1e-9; Frames++)
         {
             double dt = options.FrameTimes?.Next(world.Time.GameTimeExact, options.FrameTime) ?? options.FrameTime;
-            if (levelStart is { } start && driver is not null)
-                driver.BeforeFrame(world, world.Time.GameTimeExact + dt * world.Time.TimeScale - start);
+            double step = ScriptClock.Step(world, controller, dt);
+            if (levelStart is not null && driver is not null)
+                driver.BeforeFrame(world, clock + step);
             host.Frame(dt);
+            if (levelStart is not null)
+                clock += step;
             fed += dt;
             options.Trace?.Frame(world, Frames);
             var state = controller.CurrentState;
@@ -153,6 +182,7 @@ public sealed class Simulation
                 sessionStart = (levelStart = world.Time.GameTimeExact).Value;
             if (levelStart is null)
                 continue;
+            options.AfterFrame?.Invoke(world);
             if (state == StateGameController.State.GameEnded && !ended)
             {
                 played.Add(Describe(controller, storage, sessionStart, world.Time.GameTimeExact));
@@ -243,8 +273,10 @@ public sealed class Simulation
                 w.WriteEndObject();
             }
             w.WriteEndArray();
+            changes?.Write(w, "preferences");
             SimulationReportSections.Write(w, world);
             HudReport.Write(w, world);
+            SimulationReportSections.WriteAnalytics(w, AnalyticsEvents);
             w.WriteStartArray("problems");
             foreach (var p in Problems)
             {

@@ -2,6 +2,7 @@ using System.Text.Json;
 using Corral.Engine;
 using Corral.Game.Balls;
 using Corral.Game.Stages;
+using Vantor.Analytics;
 
 namespace Corral.Scripting;
 
@@ -50,5 +51,22 @@ internal static class SimulationReportSections
             w.WriteBoolean("ropeConstraintDie", stages.IsRopeConstraintDie);
             w.WriteEndObject();
         }
+    }
+
+    /// <summary>Every event each analytics service would have sent, in order, with the game time it was sent at.</summary>
+    public static void WriteAnalytics(Utf8JsonWriter w, IReadOnlyList<AnalyticsRecord> records)
+    {
+        w.WriteStartArray("analytics");
+        foreach (var record in records)
+        {
+            w.WriteStartObject();
+            w.WriteString("service", record.Service);
+            w.WriteString("event", record.Event);
+            w.WritePropertyName("parameters");
+            record.WriteParameters(w);
+            w.WriteNumber("time", Simulation.Round(record.GameTime));
+            w.WriteEndObject();
+        }
+        w.WriteEndArray();
     }
 }

@@ -149,6 +149,9 @@ public enum Key
     Slash = 47,
     D0 = 48, D1, D2, D3, D4, D5, D6, D7, D8, D9,
     A = 65, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    LeftBracket = 91,
+    Backslash = 92,
+    RightBracket = 93,
     Escape = 256,
     Enter = 257,
     Tab = 258,
@@ -166,6 +169,7 @@ public enum Key
 public sealed class ManualInputSource : IInputSource
 {
     private int presses;
+    private float scroll;
     private readonly HashSet<Key> held = new();
     private readonly List<Key> pressed = new();
 
@@ -182,6 +186,9 @@ public sealed class ManualInputSource : IInputSource
     }
 
     public void Release() => PointerHeld = false;
+
+    /// <summary>Mouse-wheel notches for the next poll (positive: away from the user).</summary>
+    public void Scroll(float notches) => scroll += notches;
 
     /// <summary>A press and a release before the next frame.</summary>
     public void Tap(Vector2 position)
@@ -205,6 +212,8 @@ public sealed class ManualInputSource : IInputSource
         raw.PointerHeld = PointerHeld;
         raw.PointerPresses = presses;
         presses = 0;
+        raw.ScrollDelta = scroll;
+        scroll = 0f;
         Array.Clear(raw.KeysHeld);
         foreach (var k in held)
             raw.KeysHeld[(int)k] = true;

@@ -32,6 +32,10 @@ public static class PhysicsHooks
             body.EnsureRegistered();
         foreach (var collider in world.FindObjectsOfType<Collider>())
             collider.EnsureRegistered();
+        foreach (var joint in world.FindObjectsOfType<Joint>())
+            joint.EnsureRegistered();
+        foreach (var rope in world.FindObjectsOfType<Rope>())
+            rope.EnsureRegistered();
     }
 
     private static bool Has(GameObject go, Listens what)

@@ -32,6 +32,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     private SqliteCommand? delete;
     private bool disposed;
     private MemoryPreferenceStore? fallback;
+    private readonly HashSet<string> warnedKeys = new(StringComparer.Ordinal);
 
     /// <param name="path">The database file; its folder is created when missing.</param>
     /// <param name="log">Where damage and disk errors are reported; by default <see cref="Logger.Shared"/>.</param>
@@ -75,8 +76,26 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
 
     public bool HasKey(string key) => fallback?.HasKey(key) ?? Read(key, static _ => (true, true), false);
 
-    public int GetInt(string key, int defaultValue = 0) =>
-        fallback?.GetInt(key, defaultValue) ?? Read(key, static r => (r.GetInt64(0) == IntKind && !r.IsDBNull(1), r.IsDBNull(1) ? 0 : (int)r.GetInt64(1)), defaultValue);
+    public int GetInt(string key, int defaultValue = 0)
+    {
+        if (fallback is not null)
+            return fallback.GetInt(key, defaultValue);
+        long? stored = Read<long?>(key, static r => (r.GetInt64(0) == IntKind && !r.IsDBNull(1), r.GetInt64(1)), null);
+        if (stored is not { } value)
+            return defaultValue;
+        if (value is < int.MinValue or > int.MaxValue)
+        {
+            lock (gate)
+            {
+                if (!warnedKeys.Add(key))
+                    return defaultValue;
+            }
+            // Only another program writes such a value; cutting it to 32 bits would read back as nonsense (-1).
+            Log.Warning($"The preference store '{FilePath}' holds {value} for '{key}', outside the range of a whole number; {defaultValue} is used instead.");
+            return defaultValue;
+        }
+        return (int)value;
+    }
 
     // SQLite keeps NaN as NULL.
     public float GetFloat(string key, float defaultValue = 0f) =>
@@ -244,13 +263,20 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
             // No pool: closing must release the file, so a damaged one can be moved aside.
             Pooling = false,
         }.ToString();
+        // SQLite reads an empty file as an empty database; for a store that was written, it means the data is gone.
+        if (File.Exists(FilePath) && new FileInfo(FilePath).Length == 0)
+            throw new DamagedStoreException("the file is empty");
         connection = new SqliteConnection(connectionString);
         connection.Open();
-        Execute("PRAGMA journal_mode=WAL;");
-        Execute("PRAGMA synchronous=FULL;");
+        // Checked before anything is written, so a file that is not ours is moved aside as it was.
         var check = Scalar("PRAGMA quick_check;");
         if (!string.Equals(check, "ok", StringComparison.Ordinal))
             throw new DamagedStoreException($"integrity check: {check}");
+        var tables = Column("SELECT name FROM sqlite_master WHERE type = 'table' AND name NOT LIKE 'sqlite!_%' ESCAPE '!' ORDER BY name;");
+        if (tables.Count > 0 && !tables.Contains("prefs"))
+            throw new DamagedStoreException($"the file is another database (tables {string.Join(", ", tables.Take(5))}) with no preferences");
+        Execute("PRAGMA journal_mode=WAL;");
+        Execute("PRAGMA synchronous=FULL;");
         Execute("CREATE TABLE IF NOT EXISTS prefs (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value) WITHOUT ROWID;");
         try
         {
@@ -279,6 +305,17 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         using var command = connection!.CreateCommand();
         command.CommandText = sql;
         command.ExecuteNonQuery();
+    }
+
+    private List<string> Column(string sql)
+    {
+        using var command = connection!.CreateCommand();
+        command.CommandText = sql;
+        using var reader = command.ExecuteReader();
+        var values = new List<string>();
+        while (reader.Read())
+            values.Add(reader.GetString(0));
+        return values;
     }
 
     private string? Scalar(string sql)

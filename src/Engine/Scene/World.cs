@@ -68,6 +68,15 @@ public sealed partial class World
     /// <summary>Size of the window (or the headless screen) in pixels.</summary>
     public ScreenInfo Screen { get; set; } = new(540, 960);
 
+    /// <summary>Frames per second the window should aim for; 0 or less leaves the window's own choice.</summary>
+    public int TargetFrameRate { get; set; }
+
+    /// <summary>Whether the window waits for the display's refresh; a frame-rate request may switch it off.</summary>
+    public bool VSync { get; set; } = true;
+
+    /// <summary>PNG files a component asked for; the window saves the frame to each after drawing it.</summary>
+    public List<string> ScreenshotRequests { get; } = new();
+
     public IReadOnlyList<GameObject> Roots => roots;
 
     public string? ActiveSceneName { get; private set; }
@@ -102,8 +111,10 @@ public sealed partial class World
             FlushStarts();
 
             int steps = stepper.Advance(Time.ScaledFrameTime);
+            Time.FrameSteps = steps;
             for (int i = 0; i < steps; i++)
             {
+                Time.FrameStepIndex = i;
                 Time.InFixedStep = true;
                 fixedUpdates.Run(this, static b => b.FixedUpdate());
                 Physics?.Step(Time.FixedStep);

@@ -1,6 +1,7 @@
 using Corral.Engine;
 using Corral.Engine.UI;
 using Corral.Game.Levels;
+using Corral.Game.Props;
 using Corral.Game.Stages;
 using Vantor;
 
@@ -8,8 +9,8 @@ namespace Corral.Game.UI;
 
 /// <summary>
 /// At the end of a level: a victory or a defeat line picked at random, and under a defeat the cause
-/// when it is one of the two counted ones (too few balls left, or the only ball lost). Hidden in
-/// every other state.
+/// when it is one of the two counted ones (too few balls left, or the only ball lost: dead, or its
+/// rope torn by a hazard). Hidden in every other state.
 /// </summary>
 public class LevelFinishText : Behaviour
 {
@@ -65,7 +66,8 @@ public class LevelFinishText : Behaviour
         }
         var stages = level.GetComponent<LevelStageManager>();
         bool notEnoughBalls = stages is { IsLoseByNotEnoughBall: true };
-        bool onlyBallLost = stages is { IsRopeConstraintDie: true };
+        // A rope torn by a hazard ends the level without the stage manager; its ball is as lost to the player.
+        bool onlyBallLost = stages is { IsRopeConstraintDie: true } || level.GameObject.GetComponentsInChildren<TearableRope>(includeInactive: true).Any(r => r.RopeCut);
         bool victory = level.IsVictory();
 
         m_Text!.text = Pick(victory ? m_VictoryText : m_LoseText, victory ? nameof(m_VictoryText) : nameof(m_LoseText));

@@ -44,12 +44,33 @@ public class LevelIndexText : Behaviour
         return string.IsNullOrEmpty(m_ValueSymbol) ? m_TextTemplate : m_TextTemplate.Replace(m_ValueSymbol, number, StringComparison.Ordinal);
     }
 
+    private GameSession? shownSession;
+
+    // A level started while another is played keeps the state at Playing: no change is raised, so
+    // the line notices the new session itself.
+    protected override void LateUpdate()
+    {
+        if (follower.Followed is { CurrentState: StateGameController.State.Playing } controller && controller.CurrentSession != shownSession)
+            ShowNumber(controller);
+    }
+
+    private void ShowNumber(StateGameController controller)
+    {
+        shownSession = controller.CurrentSession;
+        // A replay of a finished level shows that level's number, not the saved progress.
+        int shown = controller.playerAchievedLevel.Value;
+        if (controller.CurrentSession is { IsCounted: false } replay && controller.LevelStorage.Exists()
+            && controller.LevelStorage.GetLevelIndex(replay.LevelAsset) is >= 0 and var index)
+            shown = index - 1;
+        m_Text!.text = Format(shown);
+    }
+
     private void OnStateChanged()
     {
         var controller = follower.Followed!;
         if (controller.CurrentState == StateGameController.State.Playing)
         {
-            m_Text!.text = Format(controller.playerAchievedLevel.Value);
+            ShowNumber(controller);
             m_CanvasGroupVisibility!.ShowImmediately();
         }
         else

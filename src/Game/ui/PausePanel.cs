@@ -107,6 +107,9 @@ public class PausePanel : Behaviour
             return;
         IsShown = paused;
         focus?.Clear();
+        // Presses go through a closing panel at once, not only when it has faded out.
+        if (m_Visibility?.CanvasGroup is { } group && group.Exists())
+            group.blocksRaycasts = paused;
         if (paused)
         {
             m_Visibility?.Show();

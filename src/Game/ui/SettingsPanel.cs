@@ -49,6 +49,9 @@ public class SettingsPanel : Behaviour
     /// <summary>Open, or opening: between <see cref="Open"/> and <see cref="Close"/>.</summary>
     public bool IsOpen { get; private set; }
 
+    /// <summary>The control the keyboard is on, or none.</summary>
+    public Component? FocusedControl => focus?.Focused;
+
     /// <summary>Open, or opened or closed in this frame: the keyboard belongs to the panel.</summary>
     public bool HasKeyboard => IsOpen || (World is { } w && (closedFrame == w.Time.FrameCount || openedFrame == w.Time.FrameCount));
 
@@ -79,6 +82,7 @@ public class SettingsPanel : Behaviour
         Refresh();
         focus?.Clear();
         IsOpen = true;
+        BlockPointer(true);
         openedFrame = World?.Time.FrameCount ?? -1;
         m_Visibility?.Show();
     }
@@ -88,6 +92,8 @@ public class SettingsPanel : Behaviour
         if (!IsOpen)
             return;
         IsOpen = false;
+        // Presses go through a closing panel at once, not only when it has faded out.
+        BlockPointer(false);
         closedFrame = World?.Time.FrameCount ?? -1;
         m_Visibility?.Hide();
         Closed();
@@ -104,6 +110,12 @@ public class SettingsPanel : Behaviour
             return;
         }
         focus?.Handle(input);
+    }
+
+    private void BlockPointer(bool block)
+    {
+        if (m_Visibility?.CanvasGroup is { } group && group.Exists())
+            group.blocksRaycasts = block;
     }
 
     /// <summary>Sets the controls to the stored settings without writing them back.</summary>

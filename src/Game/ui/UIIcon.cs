@@ -15,6 +15,7 @@ public enum IconShape
     Play,
     Note,
     Speaker,
+    List,
 }
 
 /// <summary>Paints one of the game's flat icons into an image when it is created (drawn in code, no files).</summary>
@@ -113,6 +114,19 @@ public class UIIcon : Behaviour
                     // Only the right-hand side of the rings: the sound waves.
                     return MathF.Max(arcs, MathF.Abs(MathF.Atan2(d.Y, d.X)) * 48f - 40f);
                 }, color, new Rect(70, 10, 58, 108));
+                break;
+            case IconShape.List:
+                // Three rows, each a dot and a bar: a list of levels.
+                for (int row = 0; row < 3; row++)
+                {
+                    float y = 34f + row * 30f;
+                    tex.FillCircle(new Vector2(26f, y), 10f, color);
+                    tex.Paint(p =>
+                    {
+                        var d = Vector2.Abs(p - new Vector2(76f, y)) - new Vector2(34f, 3f);
+                        return Vector2.Max(d, Vector2.Zero).Length() + MathF.Min(MathF.Max(d.X, d.Y), 0f) - 6f;
+                    }, color);
+                }
                 break;
             default:
                 var pts = new Vector2[10];

@@ -6,8 +6,9 @@ public sealed class GameSession
     private readonly LevelAsset levelAsset;
     private readonly LevelController levelController;
 
-    public GameSession(LevelAsset levelAsset, LevelController levelController)
+    public GameSession(LevelAsset levelAsset, LevelController levelController, bool isCounted = true)
     {
+        IsCounted = isCounted;
         this.levelAsset = levelAsset ?? throw new ArgumentNullException(nameof(levelAsset));
         this.levelController = levelController ?? throw new ArgumentNullException(nameof(levelController));
     }
@@ -15,4 +16,7 @@ public sealed class GameSession
     public LevelAsset LevelAsset => levelAsset;
 
     public LevelController LevelController => levelController;
+
+    /// <summary>False for a replay of a finished level: its end changes no saved progress.</summary>
+    public bool IsCounted { get; }
 }

@@ -86,8 +86,20 @@ public class StateGameController : Behaviour
         StartLevel(level);
     }
 
-    /// <summary>Starts <paramref name="level"/> (a replay or restart passes the current session's asset). Dropped silently while a load runs.</summary>
-    public void StartLevel(LevelAsset level)
+    /// <summary>
+    /// Starts <paramref name="level"/> (a replay or restart passes the current session's asset); a
+    /// restart of an uncounted session stays uncounted. Dropped silently while a load runs.
+    /// </summary>
+    public void StartLevel(LevelAsset level) =>
+        StartLevel(level, counted: !(currentSession is { IsCounted: false } session && session.LevelAsset == level));
+
+    /// <summary>
+    /// Plays <paramref name="level"/> again as a session that does not count: its level controller
+    /// answers that it is not counted, so neither a win nor a loss changes the saved progress.
+    /// </summary>
+    public void StartUncountedLevel(LevelAsset level) => StartLevel(level, counted: false);
+
+    private void StartLevel(LevelAsset level, bool counted)
     {
         if (!level.Exists())
         {
@@ -99,7 +111,7 @@ public class StateGameController : Behaviour
             Log.Warning($"'{ObjectName}' cannot start a level: it is not running in a world.");
             return;
         }
-        levelLoadingRunner.StartManagedCoroutine(StartGameLoop(level), CoroutineRunner.InteruptBehaviour.Ignore);
+        levelLoadingRunner.StartManagedCoroutine(StartGameLoop(level, counted), CoroutineRunner.InteruptBehaviour.Ignore);
     }
 
     /// <summary>Pauses the running session; only while <c>Playing</c>.</summary>
@@ -120,7 +132,7 @@ public class StateGameController : Behaviour
         CurrentState = State.Playing;
     }
 
-    private IEnumerator StartGameLoop(LevelAsset level)
+    private IEnumerator StartGameLoop(LevelAsset level, bool counted)
     {
         var world = World!;
         if (currentSession is { } previous)
@@ -133,7 +145,10 @@ public class StateGameController : Behaviour
         var load = level.LoadLevelAsync(world);
         PublisherSdk.Api.LevelStarted(playerAchievedLevel.Value + 2);
         yield return new WaitUntil(load.Finished);
-        var session = new GameSession(level, load.GetLevelController());
+        var loaded = load.GetLevelController();
+        if (!counted)
+            loaded.isCountLevelIndex = false;
+        var session = new GameSession(level, loaded, counted);
         sessionRoutine = StartCoroutine(GameLoopCR(session));
     }
 

@@ -36,6 +36,7 @@ public class SimulateCommandTests
             { new[] { "simulate", "--level", "1", "--input", "/nonexistent/script.json" }, "cannot read the script" },
             { new[] { "simulate", "--level", "1", "--input", cut }, "cut.json:1: not valid JSON" },
             { new[] { "simulate", "--level", "1", "--input", wrong }, "wrong.json: actions[0].press.ground[1]: expected a number" },
+            { new[] { "simulate", "--level", "1", "--analytics", "maybe" }, "--analytics wants on or off, not 'maybe'" },
         };
     }
 

@@ -65,6 +65,29 @@ public sealed class SimulationTests
         Assert.Equal(SimulationOutcome.Win, replay.Run());
     }
 
+    [Fact]
+    public void A_script_can_use_the_settings_and_pause_panels_and_the_report_lists_the_preferences_it_changed()
+    {
+        var script = InputScript.Parse("""
+            {"actions": [
+              {"at": 0.5, "tap": {"element": "SettingsButton"}},
+              {"at": 1.0, "tap": {"element": "MusicSwitch"}},
+              {"at": 1.5, "tap": {"element": "SettingsDoneButton"}},
+              {"at": 2.0, "tap": {"element": "PauseButton"}},
+              {"at": 3.0, "tap": {"element": "ResumeButton"}},
+              {"at": 3.5, "press": {"ground": [0, -2]}}, {"hold": 4}, {"release": true}
+            ]}
+            """);
+        var sim = new Simulation(new SimulationOptions { Level = 1, Script = script, Seconds = 15 });
+        Assert.Equal(SimulationOutcome.Win, sim.Run());
+        var report = JsonNode.Parse(sim.Report())!;
+        Assert.Equal(new[] { "AudioPreference__BGM_ON  -> 0", "PLAYER_ACHIEVED_LEVEL -1 -> 0" },
+            report["preferences"]!.AsArray().Select(p => $"{p!["key"]} {p["before"]?.ToJsonString()} -> {p["after"]?.ToJsonString()}"));
+        // Won about 1.1 s after the press at 3.5 s on the script's clock, of which a second went by in the pause.
+        Assert.InRange((double)report["seconds"]!, 3.4, 3.8);
+        Assert.Empty(report["problems"]!.AsArray());
+    }
+
     private static string CopyAssets()
     {
         var source = AssetPaths.LocateOrThrow();

@@ -114,6 +114,9 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
             scribbled[i] = 0xA5;
         data.Add("scribbled page header", scribbled);
         File.Delete(valid);
+        // SQLite reads both of these as a valid database, so the player's progress would be gone without a word.
+        data.Add("empty", Array.Empty<byte>());
+        data.Add("another program's database", ForeignDatabase());
         return data;
     }
 
@@ -136,6 +139,67 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
 
         store.SetInt("PLAYER_ACHIEVED_LEVEL", 0);
         Assert.Equal(0, store.GetInt("PLAYER_ACHIEVED_LEVEL", -1));
+    }
+
+    private static byte[] ForeignDatabase()
+    {
+        var path = Path.Combine(Path.GetTempPath(), "corral-foreign-" + Guid.NewGuid().ToString("N") + ".db");
+        using (var connection = new SqliteConnection($"Data Source={path};Pooling=False"))
+        {
+            connection.Open();
+            using var command = connection.CreateCommand();
+            command.CommandText = "CREATE TABLE scores (name TEXT, points INTEGER); INSERT INTO scores VALUES ('a', 1);";
+            command.ExecuteNonQuery();
+        }
+        var bytes = File.ReadAllBytes(path);
+        File.Delete(path);
+        return bytes;
+    }
+
+    [Fact]
+    public void A_leftover_log_of_another_database_does_not_replace_the_progress_silently()
+    {
+        Directory.CreateDirectory(folder);
+        using (var store = Open())
+            store.SetInt("PLAYER_ACHIEVED_LEVEL", 3);
+        var other = Path.Combine(folder, "other.db");
+        using (var connection = new SqliteConnection($"Data Source={other};Pooling=False"))
+        {
+            connection.Open();
+            using var command = connection.CreateCommand();
+            command.CommandText = "PRAGMA journal_mode=WAL; PRAGMA wal_autocheckpoint=0; CREATE TABLE scores (x); INSERT INTO scores VALUES (1);";
+            command.ExecuteNonQuery();
+            File.Copy(other + "-wal", DbPath + "-wal");
+        }
+
+        using var reopened = Open();
+
+        Assert.NotNull(reopened.MovedAsidePath);
+        Assert.Equal(LogLevel.Warning, Assert.Single(sink.Entries).Level);
+    }
+
+    [Fact]
+    public void A_stored_number_beyond_32_bits_reads_the_default_with_one_warning()
+    {
+        Directory.CreateDirectory(folder);
+        using (var store = Open())
+            store.SetInt("PLAYER_ACHIEVED_LEVEL", 3);
+        using (var connection = new SqliteConnection($"Data Source={DbPath};Pooling=False"))
+        {
+            connection.Open();
+            using var command = connection.CreateCommand();
+            command.CommandText = "UPDATE prefs SET value = 4294967295 WHERE key = 'PLAYER_ACHIEVED_LEVEL';";
+            command.ExecuteNonQuery();
+        }
+
+        using var reopened = Open();
+
+        Assert.Equal(-7, reopened.GetInt("PLAYER_ACHIEVED_LEVEL", -7));
+        Assert.Equal(-7, reopened.GetInt("PLAYER_ACHIEVED_LEVEL", -7));
+        var warning = Assert.Single(sink.Entries);
+        Assert.Contains("4294967295", warning.Message);
+        reopened.SetInt("PLAYER_ACHIEVED_LEVEL", 4);
+        Assert.Equal(4, reopened.GetInt("PLAYER_ACHIEVED_LEVEL", -7));
     }
 
     [Fact]

@@ -9,7 +9,13 @@ namespace Corral.Game.Tests.Props;
 /// <summary>The authored brick wall on real physics: standing, broken by impulse or by force, and cleared away.</summary>
 public sealed class BrickWallTests : GlobalStateTest, IDisposable
 {
-    private readonly BallWorld w = new();
+    // Built after the base constructor has reset the scene singletons, so its input manager counts.
+    private readonly BallWorld w;
+
+    public BrickWallTests()
+    {
+        w = new BallWorld();
+    }
 
     public void Dispose() => w.Dispose();
 

@@ -9,7 +9,13 @@ namespace Corral.Game.Tests.Props;
 /// <summary>The trigger and contact relays: their tag filter, their lists on real physics, and the layer helper.</summary>
 public sealed class RelayTests : GlobalStateTest, IDisposable
 {
-    private readonly BallWorld w = new();
+    // Built after the base constructor has reset the scene singletons, so its input manager counts.
+    private readonly BallWorld w;
+
+    public RelayTests()
+    {
+        w = new BallWorld();
+    }
 
     public void Dispose() => w.Dispose();
 

@@ -13,70 +13,9 @@ using Vantor;
 
 namespace Corral.Game.Tests.UI;
 
-/// <summary>The settings and pause panels of the authored main scene, played headless with the pointer and the keyboard.</summary>
-public sealed class SettingsAndPauseTests : GlobalStateTest, IDisposable
+/// <summary>The settings and pause panels of the authored main scene.</summary>
+public sealed class SettingsAndPauseTests : MainSceneRun
 {
-    private readonly string folder = Path.Combine(Path.GetTempPath(), "corral-settings-" + Guid.NewGuid().ToString("N"));
-    private SqlitePreferenceStore? prefs;
-    private HeadlessHost host = null!;
-
-    public SettingsAndPauseTests() => Launch();
-
-    public void Dispose()
-    {
-        prefs?.Dispose();
-        if (Directory.Exists(folder))
-            Directory.Delete(folder, recursive: true);
-    }
-
-    /// <summary>A run of the game: a new store object on the same file, the assets read again, the first level playing.</summary>
-    private void Launch()
-    {
-        prefs?.Dispose();
-        prefs = new SqlitePreferenceStore(Path.Combine(folder, SqlitePreferenceStore.FileName));
-        Store = prefs;
-        PlayerPrefs.Store = prefs;
-        var assets = new AssetDatabase(AssetPaths.LocateOrThrow(), log: new Logger(new MemorySink()));
-        Resources.Database = assets;
-        ProjectSettings.Current = assets.Settings;
-        host = new HeadlessHost(frameTime: 1.0 / 60.0);
-        assets.RegisterScenes(host.World);
-        Assert.True(host.World.LoadSceneNow("Main"));
-        host.RunUntil(() => Game.CurrentState == StateGameController.State.Playing, 10, "the first level");
-    }
-
-    private World World => host.World;
-
-    private StateGameController Game => World.FindFirstObjectOfType<CustomStateGameController>()!;
-
-    private SettingsPanel Settings => World.FindFirstObjectOfType<SettingsPanel>()!;
-
-    private PausePanel PausePanel => World.FindFirstObjectOfType<PausePanel>()!;
-
-    private AudioMixer Mixer => AudioSystem.Of(World).Mixer!;
-
-    private float Db(string parameter) => Mixer.GetFloat(parameter, out float db) ? MathF.Round(db, 2) : float.NaN;
-
-    private Vector2 PointOn(string element, float across = 0.5f)
-    {
-        var rect = ((RectTransform)World.Find(element)!.Transform).ScreenRect;
-        return new Vector2(rect.X + rect.Width * across, rect.Y + rect.Height / 2f);
-    }
-
-    private void Tap(string element, float across = 0.5f)
-    {
-        host.Pointer.Tap(PointOn(element, across));
-        host.Frames(2);
-    }
-
-    private void Key(Key key)
-    {
-        host.Pointer.SetKey(key, true);
-        host.Frame();
-        host.Pointer.SetKey(key, false);
-        host.Frame();
-    }
-
     private string Shown(CanvasGroupVisibility v) => v.IsVisible ? (v.TargetAlpha == 1f ? "shown" : "hiding") : "hidden";
 
     [Fact]
@@ -98,8 +37,9 @@ public sealed class SettingsAndPauseTests : GlobalStateTest, IDisposable
         Tap("SoundSwitch");
         Assert.Equal((false, -80f, -80f), (Settings.EffectsToggle!.IsOn, Db("FX_Volume"), Db("IMP_Volume")));
         Assert.False(Settings.EffectsSlider!.IsInteractable());
-        // Every sound of the scene without a group of its own plays through the effects group.
-        Assert.All(World.FindObjectsOfType<AudioSource>(), s => Assert.Equal(0f, s.EffectiveVolume));
+        // Every sound of the scene but the music plays through the effects group.
+        Assert.All(World.FindObjectsOfType<AudioSource>().Where(s => s.OutputGroup != "BGM"), s => Assert.Equal(0f, s.EffectiveVolume));
+        Assert.Equal(0.55f * 0.3f, World.FindObjectsOfType<AudioSource>().Single(s => s.OutputGroup == "BGM").EffectiveVolume, 3);
 
         // Keyboard: down to the music slider, one step left; down past the resting sound slider to Done.
         Key(Corral.Engine.Input.Key.Down);
@@ -134,6 +74,77 @@ public sealed class SettingsAndPauseTests : GlobalStateTest, IDisposable
         Assert.False(Settings.MusicToggle!.IsOn);
         Tap("MusicSwitch");
         Assert.Equal((0.5f, -6.02f), (Settings.MusicSlider!.Value, Db("BGM_Volume")));
+    }
+
+    private string Balls() => string.Join(" ", World.FindObjectsOfType<ColorBall>().OrderBy(b => b.ObjectName)
+        .Select(b => $"{b.Transform.Position.X:0.0000},{b.Transform.Position.Z:0.0000}"));
+
+    /// <summary>Pulls the balls to the right for half a second and lets go, so they roll on by themselves.</summary>
+    private void SetTheBallsRolling()
+    {
+        var camera = Corral.Engine.Rendering.RenderList.Of(World).MainCamera!;
+        var s = camera.WorldToScreenPoint(new Vector3(3f, 0f, 2f));
+        host.Pointer.Press(new Vector2(s.X, s.Y));
+        host.RunFor(0.5);
+        host.Pointer.Release();
+        host.Frame();
+    }
+
+    [Fact]
+    public void Pausing_stops_the_balls_and_the_clock_and_resuming_goes_on_where_it_stopped()
+    {
+        // The same start without a pause, for comparison: the same world after ten more frames.
+        SetTheBallsRolling();
+        host.Frames(10);
+        string unpaused = Balls();
+        double unpausedTime = World.Time.GameTimeExact;
+
+        Launch();
+        SetTheBallsRolling();
+        Key(Corral.Engine.Input.Key.P);
+        Assert.Equal(StateGameController.State.Pause, Game.CurrentState);
+        string before = Balls();
+        double time = World.Time.GameTimeExact;
+        Assert.NotEqual(unpaused, before);
+        host.RunFor(1.0);
+        Assert.Equal((before, time), (Balls(), World.Time.GameTimeExact));
+        Assert.Equal("shown", Shown(PausePanel.GetComponent<CanvasGroupVisibility>()!)); // faded in on real time
+        Assert.Equal(1f, PausePanel.GetComponent<CanvasGroup>()!.Alpha);
+
+        Tap("ResumeButton");
+        Assert.Equal(StateGameController.State.Playing, Game.CurrentState);
+        // Once as much game time has passed as in the run without a pause, the balls are where they were there.
+        host.RunUntil(() => World.Time.GameTimeExact >= unpausedTime - 1e-9, 20, "the game time of the run without a pause");
+        Assert.Equal((unpaused, unpausedTime), (Balls(), World.Time.GameTimeExact));
+    }
+
+    [Fact]
+    public void The_pause_panel_opens_the_settings_over_it_and_restarts_the_level_unpaused()
+    {
+        var first = Game.CurrentSession!.LevelController;
+        Tap("PauseButton");
+        Assert.Equal((StateGameController.State.Pause, 0f), (Game.CurrentState, World.Time.TimeScale));
+        host.RunFor(0.3);
+
+        // Keyboard: Up wraps round to Settings; Enter opens it over the pause panel; Esc closes it and the game stays paused.
+        Key(Corral.Engine.Input.Key.Up);
+        Key(Corral.Engine.Input.Key.Enter);
+        Assert.True(Settings.IsOpen);
+        host.RunFor(0.3);
+        Key(Corral.Engine.Input.Key.Escape);
+        Assert.Equal((false, StateGameController.State.Pause), (Settings.IsOpen, Game.CurrentState));
+
+        Tap("RestartLevelButton");
+        host.Frames(2);
+        Assert.Equal((StateGameController.State.Playing, 1f), (Game.CurrentState, World.Time.TimeScale));
+        Assert.NotSame(first, Game.CurrentSession!.LevelController);
+        host.RunFor(0.3);
+        Assert.Equal("hidden", Shown(PausePanel.GetComponent<CanvasGroupVisibility>()!));
+        Key(Corral.Engine.Input.Key.Escape);
+        Assert.Equal(StateGameController.State.Pause, Game.CurrentState);
+        Key(Corral.Engine.Input.Key.Escape);
+        Assert.Equal(StateGameController.State.Playing, Game.CurrentState);
+        Assert.Empty(World.Log.Problems);
     }
 
     private static Component? FocusOf(SettingsPanel panel) =>

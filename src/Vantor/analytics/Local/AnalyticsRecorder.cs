@@ -1,0 +1,40 @@
+using Corral.Engine;
+
+namespace Vantor.Analytics;
+
+/// <summary>
+/// The shared back end of our local SDKs: what an SDK would send goes here, is stamped with the time
+/// and handed to every sink, unless the player has switched analytics off. Only event names and
+/// their parameters are recorded; no device, account or player detail exists to leak.
+/// </summary>
+public sealed class AnalyticsRecorder
+{
+    private readonly IAnalyticsSink[] sinks;
+    private readonly TimeProvider clock;
+
+    public AnalyticsRecorder(IEnumerable<IAnalyticsSink>? sinks = null, TimeProvider? clock = null)
+    {
+        this.sinks = sinks?.ToArray() ?? [];
+        this.clock = clock ?? TimeProvider.System;
+    }
+
+    /// <summary>The recorder the SDKs use. The host sets it at start-up; until then records go nowhere.</summary>
+    public static AnalyticsRecorder Current { get; set; } = new();
+
+    public IReadOnlyList<IAnalyticsSink> Sinks => sinks;
+
+    /// <summary>Records one event; the parameters are copied, so the caller may reuse its dictionary.</summary>
+    public void Record(string service, string eventName, IEnumerable<KeyValuePair<string, object>> parameters)
+    {
+        if (sinks.Length == 0 || !AnalyticsSettings.IsEnabled)
+            return;
+        var record = new AnalyticsRecord(
+            service,
+            eventName,
+            parameters.ToArray(),
+            clock.GetUtcNow(),
+            World.Current?.Time.GameTimeExact ?? 0);
+        foreach (var sink in sinks)
+            sink.Write(record);
+    }
+}
