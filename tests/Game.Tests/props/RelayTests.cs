@@ -105,6 +105,12 @@ public sealed class RelayTests : GlobalStateTest, IDisposable
         w.Frames(2);
         Assert.Equal(["B"], relay.GetEnteredObjects().Select(c => c.ObjectName));
         Assert.Equal(1, log.Count(l => l == "exit G"));
+
+        relay.GameObject.SetActive(false);
+        w.Frames(2);
+        relay.GameObject.SetActive(true);
+        w.Frames(2);
+        Assert.Equal(["B"], relay.GetEnteredObjects().Select(c => c.ObjectName)); // seen again, once
         Assert.Equal(1, log.Count(l => l == "exit R"));
         Assert.DoesNotContain(log, l => l.Contains("Crate"));
     }
