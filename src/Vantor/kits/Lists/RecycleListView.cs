@@ -30,6 +30,12 @@ public class RecycleListView : Behaviour, IBeginDragHandler, IDragHandler, IEndD
         /// <summary>The height of the item's view when last measured; kept while it has no view.</summary>
         public float height;
 
+        // Until its view is first measured, an item counts as tall as the first view the list ever
+        // measured: counted as 0, a jump past many unmeasured items would pull dozens of them into
+        // the band above the viewport in one frame, each growing and pushing the next one in.
+        internal bool measured;
+        internal ListEstimate? estimate;
+
         public RectTransform? rectTf;
 
         /// <summary>The item's top in content coordinates, as of the last frame it was laid out.</summary>
@@ -38,7 +44,13 @@ public class RecycleListView : Behaviour, IBeginDragHandler, IDragHandler, IEndD
         internal int index;
 
         /// <summary>Every item takes its view's height plus one unit of spacing.</summary>
-        public float Height => height + 1f;
+        public float Height => (measured || estimate is not { Applied: true } e ? height : e.Height) + 1f;
+    }
+
+    internal sealed class ListEstimate
+    {
+        public float Height;
+        public bool Applied;
     }
 
     /// <summary>What the user of the list supplies: a template per item and the filling of a view.</summary>
@@ -82,6 +94,8 @@ public class RecycleListView : Behaviour, IBeginDragHandler, IDragHandler, IEndD
     public int LastFirstItemInVP;
 
     private readonly List<ViewItem> items = new();
+    private readonly ListEstimate estimate = new();
+    private bool estimated;
     private readonly Dictionary<GameObject, List<RectTransform>> cache = new();
     private IHandler? recursiveListViewHandler;
 
@@ -139,7 +153,7 @@ public class RecycleListView : Behaviour, IBeginDragHandler, IDragHandler, IEndD
     {
         foreach (var d in data)
         {
-            var item = new ViewItem(d) { index = items.Count };
+            var item = new ViewItem(d) { index = items.Count, estimate = estimate };
             items.Add(item);
         }
         treeDirty = true;
@@ -147,7 +161,7 @@ public class RecycleListView : Behaviour, IBeginDragHandler, IDragHandler, IEndD
 
     public void InsertAt(int index, object data)
     {
-        items.Insert(index, new ViewItem(data));
+        items.Insert(index, new ViewItem(data) { estimate = estimate });
         for (int i = index; i < items.Count; i++)
             items[i].index = i;
         treeDirty = true;
@@ -451,6 +465,13 @@ public class RecycleListView : Behaviour, IBeginDragHandler, IDragHandler, IEndD
         LayoutRebuilder.ForceRebuildLayoutImmediate(view);
         LayoutRebuilder.ForceRebuildLayoutImmediate(view);
         item.height = view.Rect.Height;
+        item.measured = true;
+        if (!estimated)
+        {
+            // Taken from the first measurement, applied with a rebuild of the sums at the next frame.
+            estimated = true;
+            estimate.Height = item.height;
+        }
     }
 
     private void Recycle(ViewItem item)
@@ -472,6 +493,11 @@ public class RecycleListView : Behaviour, IBeginDragHandler, IDragHandler, IEndD
 
     private void EnsureTree()
     {
+        if (estimated && !estimate.Applied)
+        {
+            estimate.Applied = true;
+            treeDirty = true;
+        }
         if (!treeDirty && treeCount == items.Count)
             return;
         int n = items.Count;
