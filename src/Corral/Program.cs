@@ -136,7 +136,7 @@ public static class Program
     {
         int frames = line.GetInt("frames", 60, 0, 10_000_000);
         double frameTime = line.GetDouble("frame-time", 1.0 / 60.0, 1e-6, 10);
-        string dataDir = DataPaths.Resolve(line.Get("data-dir"));
+        string dataDir = DataPaths.Resolve(OutputChecks.DataDir(line));
         var (log, file) = Boot.OpenLog(dataDir);
         using var logFile = file;
         var prefs = SqlitePreferenceStore.OpenInFolder(dataDir, log);
@@ -166,12 +166,16 @@ public static class Program
         double seconds = line.GetDouble("seconds", 120, 0.001, 86_400);
         double frameTime = line.GetDouble("frame-time", 1.0 / 60.0, 1e-4, 1);
         string report = line.Get("report") ?? "-";
+        if (report != "-")
+            OutputChecks.CheckWritableFile("report", report);
         using var trace = line.Get("trace") is { } tracePath ? Scripting.TraceWriter.Create(tracePath) : null;
 
-        SqlitePreferenceStore? store = line.Get("data-dir") is { } dir
-            ? new SqlitePreferenceStore(Path.Combine(DataPaths.Resolve(dir), "prefs.db"), Logger.Shared)
+        // The same way in as the window's and headless runs': a store that cannot be kept says so and plays in memory.
+        string? simDataDir = OutputChecks.DataDir(line) is { } dir ? DataPaths.Resolve(dir) : null;
+        IPreferenceStore? store = simDataDir is not null
+            ? SqlitePreferenceStore.OpenInFolder(simDataDir, new Logger(new StderrSink()))
             : null;
-        using var storeFile = store;
+        using var storeFile = store as IDisposable;
         var sim = new Scripting.Simulation(new Scripting.SimulationOptions
         {
             Level = level,
@@ -183,7 +187,7 @@ public static class Program
             Seconds = seconds,
             FrameTime = frameTime,
             Store = store,
-            DataDir = line.Get("data-dir") is { } dataDir ? DataPaths.Resolve(dataDir) : null,
+            DataDir = simDataDir,
             Analytics = LocalServices.AnalyticsSwitch(line),
         });
         sim.Run();
@@ -273,7 +277,7 @@ public static class Program
         string? assetsRoot = levelFile is not null && File.Exists(levelFile) ? AssetPaths.Containing(levelFile)
             : watch ? AssetPaths.LocateForEditing()
             : null;
-        string dataDir = DataPaths.Resolve(line.Get("data-dir"));
+        string dataDir = DataPaths.Resolve(OutputChecks.DataDir(line));
         var (log, file) = Boot.OpenLog(dataDir);
         using var logFile = file;
         var notice = new Tools.DataErrorNotice();

@@ -83,4 +83,27 @@ public class ExecutableTests
             Directory.Delete(dir, true);
         }
     }
+
+    [Fact]
+    public void A_log_that_is_a_link_is_not_followed_out_of_the_data_folder()
+    {
+        var dir = Directory.CreateTempSubdirectory("corral-test-").FullName;
+        try
+        {
+            var victim = Path.Combine(dir, "victim.txt");
+            File.WriteAllText(victim, "keep me\n");
+            var data = Directory.CreateDirectory(Path.Combine(dir, "data")).FullName;
+            File.CreateSymbolicLink(Path.Combine(data, "corral.log"), victim);
+
+            var r = Exe.Run("headless", "--frames", "2", "--data-dir", data);
+
+            Assert.Equal(0, r.Code);
+            Assert.Contains("is a link", r.Err);
+            Assert.Equal("keep me\n", File.ReadAllText(victim));
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
 }

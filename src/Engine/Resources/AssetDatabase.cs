@@ -33,6 +33,7 @@ public sealed class AssetDatabase
     private readonly Dictionary<string, string> normalizedPaths = new(StringComparer.Ordinal);
     private readonly List<string> loading = new();
     private readonly HashSet<string> failedInThisLoad = new(StringComparer.Ordinal);
+    private readonly HashSet<(string Path, Type Type)> failedResources = new();
 
     /// <param name="root">The assets folder.</param>
     /// <param name="settings">Layers and tags; by default read from the folder's ProjectSettings.json.</param>
@@ -51,7 +52,11 @@ public sealed class AssetDatabase
         {
             var file = Path.Combine(Root, ProjectSettings.FileName);
             if (File.Exists(file))
+            {
+                if (CheckInside(ProjectSettings.FileName, ProjectSettings.FileName) is { } outside)
+                    throw Fail(ProjectSettings.FileName, outside);
                 settings = ProjectSettings.Load(file);
+            }
             else
             {
                 Log.Warning($"No {ProjectSettings.FileName} in '{Root}'; only the layer '{ProjectSettings.DefaultLayer}' and the tag '{GameObject.Untagged}' exist.");
@@ -178,13 +183,31 @@ public sealed class AssetDatabase
     /// A resource by its path under assets/resources, the extension optional ("Global_Variables_Data",
     /// "Vantor/InternalLoggerSetting"). <typeparamref name="T"/> may be a data asset type, GameObject
     /// or a component type (the component on a template's root). A missing resource gives null and a
-    /// warning; a bad one gives null and an error.
+    /// warning; a bad one gives null and an error. Either is reported once: later requests give null at once.
     /// </summary>
     public T? LoadResource<T>(string path) where T : class
     {
+        // A resource that failed is reported once and not read again: code asks for some on every access.
+        var key = (path, typeof(T));
+        lock (gate)
+        {
+            if (failedResources.Contains(key))
+                return null;
+        }
+        var found = TryLoadResource<T>(path);
+        if (found is null)
+        {
+            lock (gate)
+                failedResources.Add(key);
+        }
+        return found;
+    }
+
+    private T? TryLoadResource<T>(string path) where T : class
+    {
         if (!TryNormalize(path, out var relative, out var error))
         {
-            Log.Error($"Resource '{path}' refused: {error}.");
+            Log.Error($"Resource '{DataNode.Shorten(path, 200)}' refused: {error}.");
             return null;
         }
         var candidates = ResourceCandidates<T>(ResourcesFolder + "/" + relative);

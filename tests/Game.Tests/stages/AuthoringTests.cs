@@ -7,9 +7,11 @@ using Vantor.Kits.Cameras;
 
 namespace Corral.Game.Tests.Stages;
 
-public class AuthoringTests : IDisposable
+public class AuthoringTests : GlobalStateTest, IDisposable
 {
-    private readonly BallWorld w = new();
+    private readonly BallWorld w;
+
+    public AuthoringTests() => w = new BallWorld();
 
     public void Dispose() => w.Dispose();
 

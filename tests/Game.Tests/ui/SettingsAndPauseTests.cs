@@ -45,6 +45,10 @@ public sealed class SettingsAndPauseTests : MainSceneRun
         Key(Corral.Engine.Input.Key.Down);
         Key(Corral.Engine.Input.Key.Down);
         Assert.Same(Settings.MusicSlider, FocusOf(Settings));
+        var frame = Settings.FocusFrame!.CanvasRect;
+        var slider = ((RectTransform)Settings.MusicSlider!.Transform).CanvasRect;
+        Assert.True(Settings.FocusFrame.GameObject.ActiveInHierarchy && frame.Contains(slider.Position) && frame.Contains(slider.Position + slider.Size),
+            $"the focus frame {frame} does not surround the music slider {slider}");
         Key(Corral.Engine.Input.Key.Left);
         Assert.Equal(0.2f, Store.GetFloat("AudioPreference__BGM_VOL"), 3);
         Key(Corral.Engine.Input.Key.Down);
@@ -119,6 +123,20 @@ public sealed class SettingsAndPauseTests : MainSceneRun
     }
 
     [Fact]
+    public void A_pause_in_slow_motion_holds_time_still_until_resumed_and_then_gives_the_scale_asked_for_meanwhile()
+    {
+        World.Time.TimeScale = 0.25f;
+        Key(Corral.Engine.Input.Key.P);
+        double time = World.Time.GameTimeExact;
+        // The slow moment ends on real time while the game is paused, in a frame's own hooks.
+        World.CreateObject("Slow moment").AddComponent<EndsSlowMotion>();
+        host.Frames(3);
+        Assert.Equal((0f, time), (World.Time.TimeScale, World.Time.GameTimeExact));
+        Key(Corral.Engine.Input.Key.P);
+        Assert.Equal((StateGameController.State.Playing, 1f), (Game.CurrentState, World.Time.TimeScale));
+    }
+
+    [Fact]
     public void The_pause_panel_opens_the_settings_over_it_and_restarts_the_level_unpaused()
     {
         var first = Game.CurrentSession!.LevelController;
@@ -145,6 +163,15 @@ public sealed class SettingsAndPauseTests : MainSceneRun
         Key(Corral.Engine.Input.Key.Escape);
         Assert.Equal(StateGameController.State.Playing, Game.CurrentState);
         Assert.Empty(World.Log.Problems);
+    }
+
+    private sealed class EndsSlowMotion : Behaviour
+    {
+        protected override void Update()
+        {
+            Time.TimeScale = 1f;
+            Enabled = false;
+        }
     }
 
     private static Component? FocusOf(SettingsPanel panel) =>
