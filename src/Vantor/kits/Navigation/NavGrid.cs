@@ -174,7 +174,7 @@ public sealed class NavGrid
     {
         var (cx, cz) = CellOf(p);
         cell = (cx, cz);
-        if (IsWalkable(cx, cz))
+        if (StandsOn(p, cx, cz))
             return true;
         int reach = (int)MathF.Ceiling(maxDistance / CellSize);
         float best = float.MaxValue;
@@ -183,7 +183,7 @@ public sealed class NavGrid
             for (int dx = -reach; dx <= reach; dx++)
             {
                 int x = cx + dx, z = cz + dz;
-                if (!IsWalkable(x, z))
+                if (!StandsOn(p, x, z))
                     continue;
                 var c = CellCenter(x, z);
                 float d = new Vector2(c.X - p.X, c.Z - p.Z).Length();
@@ -197,17 +197,35 @@ public sealed class NavGrid
         return any;
     }
 
-    /// <summary>Whether a straight walk between two points stays on walkable cells.</summary>
+    /// <summary>Highest step between neighbouring cells that a walker takes.</summary>
+    public const float MaxStep = 0.45f;
+
+    // A walker at p (its feet, or the centre of a small body) stands on a cell whose ground is at most
+    // a step above p and not far below: the top of a wall beside it is not its floor.
+    private bool StandsOn(Vector3 p, int x, int z)
+    {
+        if (!IsWalkable(x, z))
+            return false;
+        float h = heights[x + z * Width];
+        return h <= p.Y + MaxStep && h >= p.Y - 1.5f;
+    }
+
+    /// <summary>Whether a straight walk between two points stays on walkable cells, with no step too high.</summary>
     public bool Clear(Vector3 a, Vector3 b)
     {
         var delta = new Vector2(b.X - a.X, b.Z - a.Z);
         int steps = Math.Max(1, (int)MathF.Ceiling(delta.Length() / (CellSize * 0.25f)));
+        float? last = null;
         for (int i = 0; i <= steps; i++)
         {
             float t = i / (float)steps;
             var (x, z) = CellOf(new Vector3(a.X + delta.X * t, 0f, a.Z + delta.Y * t));
             if (!IsWalkable(x, z))
                 return false;
+            float h = heights[x + z * Width];
+            if (last is { } previous && MathF.Abs(h - previous) > MaxStep)
+                return false;
+            last = h;
         }
         return true;
     }
@@ -265,6 +283,8 @@ public sealed class NavGrid
                     if (!IsWalkable(x, z))
                         continue;
                     if (dx != 0 && dz != 0 && (!IsWalkable(cx + dx, cz) || !IsWalkable(cx, cz + dz)))
+                        continue;
+                    if (MathF.Abs(heights[x + z * Width] - heights[current]) > MaxStep)
                         continue;
                     int next = x + z * Width;
                     float step = dx != 0 && dz != 0 ? 1.41421356f : 1f;

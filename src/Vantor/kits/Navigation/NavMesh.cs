@@ -147,9 +147,7 @@ public class NavMeshAgent : Behaviour
 
     private bool OnGrid(NavGrid g, Vector3 p)
     {
-        if (!g.NearestWalkable(p, SampleDistance, out var cell))
-            return false;
-        return MathF.Abs(g.HeightAt(cell.X, cell.Z) - p.Y) <= 1.5f;
+        return g.NearestWalkable(p, SampleDistance, out _);
     }
 
     /// <summary>Moves the agent to <paramref name="position"/> (its object too, when it walks it); true when it lands on the surface.</summary>
