@@ -106,6 +106,8 @@ public class RecycleListView : Behaviour, IBeginDragHandler, IDragHandler, IEndD
     private double[] tree = new double[16];
     private int treeCount;
     private bool treeDirty;
+    private double totalHeight;
+    private int heightChanges;
 
     public float Position
     {
@@ -304,6 +306,8 @@ public class RecycleListView : Behaviour, IBeginDragHandler, IDragHandler, IEndD
         foreach (var v in viewed)
             Remeasure(v);
 
+        float firstAt = _position;
+        int changesAtFirst = heightChanges;
         int first = FirstReaching(_position - topRecycleDelayOffset);
         double l = Prefix(first);
         int lastInBand = -1;
@@ -353,14 +357,14 @@ public class RecycleListView : Behaviour, IBeginDragHandler, IDragHandler, IEndD
 
         // A jump or a fling may carry the band past the last item in one frame: that clamps too, or
         // the list would stay empty.
-        double total = Prefix(n);
+        double total = totalHeight;
         if ((lastInBand == n - 1 || first >= n) && _position - total > -viewport)
         {
             // Rows above the end that were never measured would put the clamp in the wrong place:
             // measure the rows that the viewport will show first, from the bottom up.
             if (FillFromBottom(viewport, handler))
             {
-                total = Prefix(n);
+                total = totalHeight;
                 _position = MathF.Max(0f, (float)(total - viewport));
                 for (int k = viewed.Count - 1; k >= 0; k--)
                 {
@@ -391,7 +395,8 @@ public class RecycleListView : Behaviour, IBeginDragHandler, IDragHandler, IEndD
                 _position += dt * viewport * 5f * (top - _position >= 0f ? 1f : -1f);
         }
 
-        int firstNow = FirstReaching(_position - topRecycleDelayOffset);
+        // Most frames nothing moved the band since the pass began: its first item still holds.
+        int firstNow = _position == firstAt && heightChanges == changesAtFirst ? first : FirstReaching(_position - topRecycleDelayOffset);
         if (firstNow < n && InBand(Prefix(firstNow), items[firstNow].Height, viewport))
             LastFirstItemInVP = firstNow;
     }
@@ -512,12 +517,18 @@ public class RecycleListView : Behaviour, IBeginDragHandler, IDragHandler, IEndD
             if (parent <= n)
                 tree[parent] += tree[i + 1];
         }
+        double sum = 0;
+        for (int i = 0; i < n; i++)
+            sum += items[i].Height;
+        totalHeight = sum;
         treeCount = n;
         treeDirty = false;
     }
 
     private void SetHeightSum(int index, double delta)
     {
+        totalHeight += delta;
+        heightChanges++;
         for (int i = index + 1; i <= treeCount; i += i & -i)
             tree[i] += delta;
     }
