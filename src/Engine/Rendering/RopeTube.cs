@@ -60,9 +60,20 @@ public sealed class RopeTube : Behaviour
             start = i + 1;
         }
         Piece(rope, start, rope.ParticleCount - 1, sub, n, r, toLocal);
-        mesh.Vertices = vertices.ToArray();
-        mesh.Normals = normals.ToArray();
-        mesh.Triangles = triangles.ToArray();
+        // A rope keeps its shape of rings from frame to frame (until it tears): refill the arrays in place.
+        if (mesh.Vertices.Length == vertices.Count && mesh.Normals.Length == normals.Count && mesh.Triangles.Length == triangles.Count)
+        {
+            vertices.CopyTo(mesh.Vertices);
+            normals.CopyTo(mesh.Normals);
+            triangles.CopyTo(mesh.Triangles);
+            mesh.MarkModified();
+        }
+        else
+        {
+            mesh.Vertices = vertices.ToArray();
+            mesh.Normals = normals.ToArray();
+            mesh.Triangles = triangles.ToArray();
+        }
         mesh.RecalculateBounds();
     }
 
