@@ -102,7 +102,15 @@ public sealed partial class JitterPhysics
             if (Removed)
                 return;
             if (!built)
+            {
+                if (!(rope.RestLength >= 0.02f) || !float.IsFinite(rope.RestLength))
+                {
+                    owner.Log.Warning($"Rope on '{rope.ObjectName}' is {rope.RestLength:0.###} long, too short to simulate; give it a startPoint and an endPoint apart.");
+                    Removed = true;
+                    return;
+                }
                 Build();
+            }
             foreach (var end in ends)
             {
                 // The body an end was tied to went away (destroyed, disabled): that end is free.

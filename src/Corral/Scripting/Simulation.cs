@@ -134,9 +134,18 @@ public sealed class Simulation
         LocalRemoteSettings.Current = new LocalRemoteSettings(options.DataDir, log: log);
 
         if (!world.Scenes.Contains(Boot.MainScene))
-            throw new SimulationException($"the assets have no scene named '{Boot.MainScene}'.");
+        {
+            // A scene file that fails to load is not registered; what the loader said names the file and the place.
+            var why = logged.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Message).ToList();
+            throw new SimulationException(why.Count == 0
+                ? $"the assets have no scene named '{Boot.MainScene}'."
+                : $"the scene '{Boot.MainScene}' cannot be loaded: {string.Join("\n", why)}");
+        }
         // The level to play is the one after the last one won; that is set-up, not a change the play made.
         store.SetInt(StateGameController.PlayerAchievedLevelKey, options.Level - 2);
+        // A store that does not keep the value would start another level than the one asked for.
+        if (store.GetInt(StateGameController.PlayerAchievedLevelKey, int.MinValue) is var kept && kept != options.Level - 2)
+            throw new SimulationException($"the preference store cannot be written (it keeps {kept} as the last level won), so level {options.Level} cannot be chosen; give a --data-dir that can be written, or none.");
         world.LoadSceneNow(Boot.MainScene);
         var controller = world.FindFirstObjectOfType<StateGameController>()
             ?? throw new SimulationException($"the scene '{Boot.MainScene}' has no game state controller.");

@@ -103,7 +103,7 @@ public sealed class Rope : Behaviour
         float length = Vector3.Distance(a, b);
         float spacing = particleSpacing > 1e-3f ? particleSpacing : 0.15f;
         int links = Math.Max(1, (int)MathF.Ceiling(length / spacing - 1e-4f));
-        Spacing = length > 1e-4f ? length / links : spacing;
+        Spacing = length / links;
         layout = new Vector3[links + 1];
         for (int i = 0; i <= links; i++)
             layout[i] = Vector3.Lerp(a, b, i / (float)links);

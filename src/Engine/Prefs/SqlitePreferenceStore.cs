@@ -46,7 +46,10 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         if (Path.GetDirectoryName(FilePath) is { } folder)
             Directory.CreateDirectory(folder);
         lock (gate)
+        {
+            SetAsideDanglingLink();
             OpenOrRecover();
+        }
     }
 
     public string FilePath { get; }
@@ -263,9 +266,10 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
             // No pool: closing must release the file, so a damaged one can be moved aside.
             Pooling = false,
         }.ToString();
-        // SQLite reads an empty file as an empty database; for a store that was written, it means the data is gone.
+        // SQLite reads an empty file as an empty database; for a store that was written, it means the data is
+        // gone. (A pipe or a device reads as empty too, and is no place for the store either.)
         if (File.Exists(FilePath) && new FileInfo(FilePath).Length == 0)
-            throw new DamagedStoreException("the file is empty");
+            throw new DamagedStoreException("the file holds nothing: it is empty, or not a regular file");
         connection = new SqliteConnection(connectionString);
         connection.Open();
         // Checked before anything is written, so a file that is not ours is moved aside as it was.
@@ -339,7 +343,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     {
         var stamp = clock.GetUtcNow().ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
         var aside = $"{FilePath}.damaged-{stamp}";
-        for (int n = 2; File.Exists(aside); n++)
+        for (int n = 2; File.Exists(aside) || new FileInfo(aside).LinkTarget is not null; n++)
             aside = $"{FilePath}.damaged-{stamp}-{n}";
         File.Move(FilePath, aside);
         // The write-ahead log and its index belong to the damaged file; a fresh store must not replay them.
@@ -350,6 +354,24 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         }
         MovedAsidePath = aside;
         Log.Warning($"The preference store '{FilePath}' is damaged ({reason}); it was moved to '{aside}' and a fresh store is used.");
+    }
+
+    /// <summary>A link to nothing would make SQLite create the store wherever it points; the link is moved aside instead.</summary>
+    private void SetAsideDanglingLink()
+    {
+        var info = new FileInfo(FilePath);
+        if (info.LinkTarget is not { } target)
+            return;
+        try
+        {
+            if (info.ResolveLinkTarget(returnFinalTarget: true) is { Exists: true })
+                return;
+        }
+        catch (IOException)
+        {
+            // A loop of links leads nowhere either.
+        }
+        MoveAside($"it is a link to '{target}', which does not exist");
     }
 
     private static bool IsDamage(SqliteException ex) => ex.SqliteErrorCode is SqliteCorrupt or SqliteNotADatabase;

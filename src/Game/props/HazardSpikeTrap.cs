@@ -63,6 +63,8 @@ public class HazardSpikeTrap : Behaviour
 
     protected override void Start()
     {
+        if (m_Spikes.Count == 0)
+            Log.Warning($"Spike trap on '{ObjectName}' has no spikes to move.");
         if (m_StaticSpike && m_Spikes.Count > 0 && m_Spikes[0].Exists())
         {
             var t = m_Spikes[0].Transform;

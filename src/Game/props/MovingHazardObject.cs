@@ -20,6 +20,12 @@ public class MovingHazardObject : Behaviour
 
     public float DistanceTravelled => distanceTravelled;
 
+    protected override void Start()
+    {
+        if (!m_PatrolPath.Exists() || !moveObject.Exists())
+            Log.Warning($"Patrolling hazard on '{ObjectName}' needs a patrol path and an object to move; it stays still.");
+    }
+
     protected override void Update()
     {
         if (!m_PatrolPath.Exists() || !moveObject.Exists())

@@ -20,6 +20,12 @@ public class PushableHazardObject : Behaviour
 
     public Rigidbody? Body { get => m_Rigidbody; set => m_Rigidbody = value; }
 
+    protected override void Start()
+    {
+        if (!m_Path.Exists() || !m_Rigidbody.Exists())
+            Log.Warning($"Pushed hazard on '{ObjectName}' needs a path and a rigid body; pushes will not steer it.");
+    }
+
     protected override void OnCollisionStay(Collision collision)
     {
         var relative = collision.RelativeVelocity;

@@ -65,6 +65,70 @@ public sealed class SimulationTests
         Assert.Equal(SimulationOutcome.Win, replay.Run());
     }
 
+    public static TheoryData<string, string, string, string> BrokenData => new()
+    {
+        // A bad value in a template that every level uses: the chain leads down to the file and place.
+        { "templates/ControllableBall.template.json", "\"mass\": 1", "\"mass\": \"heavy\"", "templates/ControllableBall.template.json:8:" },
+        // A level file without its template is refused when it is read, not when the level starts.
+        { "levels/Level_01.asset.json", "\"levelPrefab\": { \"asset\": \"levels/Level_01.template.json\" },", "", "levels/Level_01.asset.json:1:1: (top): CustomPrefabBaseLevelAsset.OnLoaded failed" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenData))]
+    public void Broken_data_is_refused_before_play_naming_its_file(string file, string replace, string with, string message)
+    {
+        var root = CopyAssets();
+        var path = Path.Combine(root, file);
+        var text = File.ReadAllText(path);
+        Assert.Contains(replace, text);
+        File.WriteAllText(path, text.Replace(replace, with));
+
+        var sim = new Simulation(new SimulationOptions { Level = 1, AssetsRoot = root });
+        var ex = Assert.Throws<SimulationException>(() => sim.Run());
+        Assert.Contains(message, ex.Message);
+        Assert.Throws<SimulationException>(() => LevelChecker.Run(root));
+    }
+
+    [Fact]
+    public void A_store_that_does_not_keep_the_level_to_play_is_refused_rather_than_playing_another()
+    {
+        var store = new ReadOnlyStore();
+        store.Inner.SetInt(Vantor.StateGameController.PlayerAchievedLevelKey, 2);
+
+        var sim = new Simulation(new SimulationOptions { Level = 1, Store = store, Seconds = 0.5 });
+
+        Assert.Contains("cannot be written", Assert.Throws<SimulationException>(() => sim.Run()).Message);
+    }
+
+    private sealed class ReadOnlyStore : Corral.Engine.Prefs.IPreferenceStore
+    {
+        public Corral.Engine.Prefs.MemoryPreferenceStore Inner { get; } = new();
+
+        public bool HasKey(string key) => Inner.HasKey(key);
+
+        public int GetInt(string key, int defaultValue = 0) => Inner.GetInt(key, defaultValue);
+
+        public float GetFloat(string key, float defaultValue = 0f) => Inner.GetFloat(key, defaultValue);
+
+        public string GetString(string key, string defaultValue = "") => Inner.GetString(key, defaultValue);
+
+        public void SetInt(string key, int value)
+        {
+        }
+
+        public void SetFloat(string key, float value)
+        {
+        }
+
+        public void SetString(string key, string value)
+        {
+        }
+
+        public void DeleteKey(string key)
+        {
+        }
+    }
+
     [Fact]
     public void A_script_can_use_the_settings_and_pause_panels_and_the_report_lists_the_preferences_it_changed()
     {

@@ -203,6 +203,23 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_link_to_nothing_is_moved_aside_and_the_store_is_kept_in_the_folder()
+    {
+        Directory.CreateDirectory(folder);
+        var elsewhere = Path.Combine(Path.GetTempPath(), "corral-elsewhere-" + Guid.NewGuid().ToString("N"), "prefs.db");
+        File.CreateSymbolicLink(DbPath, elsewhere);
+
+        using (var store = Open())
+            store.SetInt("PLAYER_ACHIEVED_LEVEL", 2);
+
+        Assert.False(File.Exists(elsewhere) || Directory.Exists(Path.GetDirectoryName(elsewhere)));
+        Assert.Null(new FileInfo(DbPath).LinkTarget);
+        Assert.Contains("is a link to", Assert.Single(sink.Entries).Message);
+        using var reopened = Open();
+        Assert.Equal(2, reopened.GetInt("PLAYER_ACHIEVED_LEVEL", -1));
+    }
+
+    [Fact]
     public void A_database_with_a_foreign_prefs_table_is_moved_aside_too()
     {
         Directory.CreateDirectory(folder);

@@ -76,7 +76,12 @@ public sealed class MeshDestroyTests : GlobalStateTest, IDisposable
             Assert.True(v > -1e-4, $"a fragment is inside out (volume {v})");
             total += v;
             if (mesh.Vertices.Length > 0)
-                Assert.True(f.GetComponent<MeshCollider>() is { Convex: true });
+            {
+                var hull = f.GetComponent<MeshCollider>();
+                Assert.True(hull is { Convex: true });
+                Assert.InRange(hull!.Vertices.Count, 4, MeshDestroy.PartMesh.MaxHullPoints);
+                Assert.All(hull.Vertices, p => Assert.Contains(p, mesh.Vertices)); // corners of the piece, none made up
+            }
             Assert.NotNull(f.GetComponent<Rigidbody>());
         }
         // The unit box's volume: every cut face was capped, and capped facing out.
