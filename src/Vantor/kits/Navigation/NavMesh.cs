@@ -52,9 +52,11 @@ public class NavMeshSurface : Behaviour
             Log.Warning($"NavMeshSurface on '{ObjectName}': no physics world to bake from");
             return;
         }
+#pragma warning disable RS0030 // The bake's cost is a figure for designers; it never feeds the game.
         long begin = System.Diagnostics.Stopwatch.GetTimestamp();
         grid = NavGrid.Bake(physics, Settings());
         LastBakeMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(begin).TotalMilliseconds;
+#pragma warning restore RS0030
         if (grid.WalkableCount == 0)
             Log.Warning($"NavMeshSurface on '{ObjectName}': no walkable ground in its {size.X} x {size.Y} area");
     }
