@@ -133,6 +133,29 @@ public class ExecutableTests
     }
 
     [Fact]
+    public void Each_run_heads_the_log_and_a_full_log_is_moved_aside()
+    {
+        var dir = Directory.CreateTempSubdirectory("corral-test-").FullName;
+        try
+        {
+            var log = Path.Combine(dir, "corral.log");
+            File.WriteAllText(log, new string('x', (1 << 20) + 1) + "\n");
+
+            Assert.Equal(0, Exe.Run("headless", "--frames", "1", "--data-dir", dir).Code);
+            Assert.Equal(0, Exe.Run("headless", "--frames", "2", "--data-dir", dir).Code);
+
+            Assert.Equal((1 << 20) + 2, new FileInfo(Path.Combine(dir, "corral.1.log")).Length);
+            var lines = File.ReadAllLines(log);
+            Assert.Matches(@"Z --- corral \d+\.\d+\.\d+: headless --frames 1 --data-dir " + dir + "$", lines[0]);
+            Assert.Single(lines, l => l.EndsWith(": headless --frames 2 --data-dir " + dir, StringComparison.Ordinal));
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
     public void A_log_that_is_a_link_is_not_followed_out_of_the_data_folder()
     {
         var dir = Directory.CreateTempSubdirectory("corral-test-").FullName;
