@@ -6,7 +6,8 @@ namespace Corral.Scripting;
 
 /// <summary>
 /// Plays an input script in the window, timed from the start of each level, so a scripted moment
-/// (a stage switch, a win) can be watched or captured with --screenshot.
+/// (a stage switch, a win) can be watched or captured with --screenshot. In a scene with no game loop
+/// (a gallery) it is timed from the scene's first frame.
 /// </summary>
 public sealed class ScriptInputSource : IInputSource
 {
@@ -28,6 +29,11 @@ public sealed class ScriptInputSource : IInputSource
         if (!controller.Exists())
             controller = world.FindFirstObjectOfType<StateGameController>();
         if (controller is not null && levelStart is null && controller.CurrentState == StateGameController.State.Playing)
+        {
+            levelStart = world.Time.GameTimeExact - world.Time.ScaledFrameTime;
+            driver = new ScriptDriver(script, pointer);
+        }
+        if (controller is null && levelStart is null && world.ActiveSceneName is { } scene && scene != Boot.StartupScene)
         {
             levelStart = world.Time.GameTimeExact - world.Time.ScaledFrameTime;
             driver = new ScriptDriver(script, pointer);
