@@ -343,7 +343,7 @@ public sealed partial class JitterPhysics
             events.Add(new PendingHook(bodyObject, phase, collision, other));
     }
 
-    private static IReadOnlyList<ContactPoint> Points(List<ContactPoint> abPoints, bool flip)
+    private static ContactPoint[] Points(List<ContactPoint> abPoints, bool flip)
     {
         if (abPoints.Count == 0)
             return Array.Empty<ContactPoint>();
