@@ -60,10 +60,20 @@ public sealed class RopeTube : Behaviour
             start = i + 1;
         }
         Piece(rope, start, rope.ParticleCount - 1, sub, n, r, toLocal);
-        mesh.Vertices = vertices.ToArray();
-        mesh.Normals = normals.ToArray();
-        mesh.Triangles = triangles.ToArray();
+        // The tube is rebuilt every frame: refill the mesh's own arrays while their sizes hold (they
+        // change only when the rope tears), so a swinging rope allocates nothing.
+        mesh.Vertices = Refill(mesh.Vertices, vertices);
+        mesh.Normals = Refill(mesh.Normals, normals);
+        mesh.Triangles = Refill(mesh.GetTriangles(0), triangles);
         mesh.RecalculateBounds();
+    }
+
+    private static T[] Refill<T>(T[] kept, List<T> built)
+    {
+        if (kept.Length != built.Count)
+            return built.ToArray();
+        System.Runtime.InteropServices.CollectionsMarshal.AsSpan(built).CopyTo(kept);
+        return kept;
     }
 
     /// <summary>One unbroken run of particles first..last as a tube with closed ends.</summary>
