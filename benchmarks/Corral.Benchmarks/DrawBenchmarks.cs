@@ -43,9 +43,7 @@ public class DrawBenchmarks
     {
         if (DisplayCheck.Problem() is { } problem)
             throw new InvalidOperationException($"The draw benchmark needs a window: {problem}. Run it under xvfb-run.");
-        RLib.SetTraceLogLevel(RL.TraceLogLevel.Warning);
-        RLib.SetConfigFlags(RL.ConfigFlags.HiddenWindow);
-        RLib.InitWindow(540, 960, "Corral draw benchmark");
+        WindowStart.Open(540, 960, "Corral draw benchmark", RL.ConfigFlags.HiddenWindow);
         RLib.SetTargetFPS(0);
 
         var eye = new Vector3(0, 26, 15);

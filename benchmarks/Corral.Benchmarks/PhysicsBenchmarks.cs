@@ -100,3 +100,108 @@ public class PhysicsBenchmarks
             yield return new Vector3((i % side - side / 2) * 1.5f, 0.5f, (i / side - side / 2) * 1.5f);
     }
 }
+
+/// <summary>
+/// One physics step of a ball tied to a post by a 30-particle rope (the rope levels' kit: particles,
+/// links, tethers, contact reports), against the same ball with no rope. The ball is pulled round the
+/// post, so the rope is taut and touching the floor in every measured step.
+/// </summary>
+[MemoryDiagnoser]
+public class RopeStepBenchmarks
+{
+    private const float Step = 0.02f;
+
+    private JitterPhysics physics = null!;
+    private Rigidbody ball = null!;
+    private Rope? rope;
+    private int steps;
+
+    [Params(0, 1, 4)]
+    public int Ropes { get; set; }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        (physics, ball, rope) = Scene(Ropes);
+        for (int i = 0; i < 100; i++)
+            Pull();
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => physics.Dispose();
+
+    [Benchmark]
+    public void StepWithRopes() => Pull();
+
+    private void Pull()
+    {
+        float a = steps++ * 0.02f;
+        ball.AddForce(new Vector3(MathF.Cos(a), 0f, MathF.Sin(a)) * 12f, ForceMode.Force);
+        physics.Step(Step);
+    }
+
+    /// <summary>A floor, a ball, and that many ropes from posts to the ball (the first one's post at the origin).</summary>
+    internal static (JitterPhysics Physics, Rigidbody Ball, Rope? First) Scene(int ropes)
+    {
+        var world = new World(new Logger());
+        var physics = JitterPhysics.Attach(world);
+        physics.IgnoreLayerCollision(17, 17);
+        var floor = world.CreateObject("floor");
+        floor.Transform.Position = new Vector3(0, -0.5f, 0);
+        floor.AddComponent<BoxCollider>().Size = new Vector3(40, 1, 40);
+        var ballObject = world.CreateObject("ball");
+        ballObject.Transform.Position = new Vector3(5.1f, 0.5f, 0);
+        var ball = ballObject.AddComponent<Rigidbody>();
+        ballObject.AddComponent<SphereCollider>().Radius = 0.5f;
+        Rope? first = null;
+        for (int r = 0; r < ropes; r++)
+        {
+            var go = world.CreateObject("rope");
+            go.Layer = 17;
+            go.SetActive(false);
+            go.AddComponent<RopeSolver>();
+            var rope = go.AddComponent<Rope>();
+            float angle = r * 0.3f;
+            rope.startPoint = new Vector3(4.5f, 0.5f, 0);
+            rope.endPoint = new Vector3(4.5f - 4.35f * MathF.Cos(angle), 0.5f, 4.35f * MathF.Sin(angle));
+            rope.particleMass = 0.015f;
+            go.AddComponent<RopeAttachment>().target = ballObject;
+            go.AddComponent<RopeAttachment>().end = RopeEnd.Last;
+            go.SetActive(true);
+            first ??= rope;
+        }
+        return (physics, ball, first);
+    }
+
+    /// <summary>
+    /// How far the rope stretches over 20 s of being pulled round its post, with a hard yank at 6 s:
+    /// the longest and the mean stretch of the particle chain, and the ball's worst overshoot of the
+    /// rope's reach. dotnet run -c Release --project benchmarks/Corral.Benchmarks -- rope-stretch
+    /// </summary>
+    public static void MeasureStretch()
+    {
+        var (physics, ball, rope) = Scene(1);
+        var post = rope!.Transform.TransformPoint(rope.endPoint);
+        double sum = 0;
+        float worst = 0f, reach = 0f;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        const int total = 1000;
+        for (int i = 0; i < total; i++)
+        {
+            float a = i * 0.02f;
+            ball.AddForce(new Vector3(MathF.Cos(a), 0f, MathF.Sin(a)) * 12f, ForceMode.Force);
+            if (i == 300)
+                ball.AddForce(new Vector3(25f, 0f, 0f), ForceMode.Impulse);
+            physics.Step(Step);
+            float arc = 0f;
+            for (int p = 0; p + 1 < rope.ParticleCount; p++)
+                arc += Vector3.Distance(rope.GetParticlePosition(p), rope.GetParticlePosition(p + 1));
+            float stretch = arc / rope.RestLength - 1f;
+            worst = MathF.Max(worst, stretch);
+            sum += Math.Max(0f, stretch);
+            reach = MathF.Max(reach, Vector3.Distance(ball.Position, post) - (rope.RestLength + 0.6f));
+        }
+        Console.WriteLine($"rope of {rope.ParticleCount} particles, {total} steps: max stretch {worst:P2}, mean {sum / total:P3}, ball beyond reach {reach * 100:F1} cm, {clock.Elapsed.TotalMilliseconds / total:F3} ms/step");
+        physics.Dispose();
+    }
+}

@@ -6,11 +6,17 @@ public static class Program
 {
     // dotnet run -c Release --project benchmarks/Corral.Benchmarks -- --filter '*Frame*'
     // dotnet run -c Release --project benchmarks/Corral.Benchmarks -- physics-tuning
+    // dotnet run -c Release --project benchmarks/Corral.Benchmarks -- rope-stretch
     public static void Main(string[] args)
     {
         if (args is ["physics-tuning"])
         {
             PhysicsTuning.Run();
+            return;
+        }
+        if (args is ["rope-stretch"])
+        {
+            RopeStepBenchmarks.MeasureStretch();
             return;
         }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

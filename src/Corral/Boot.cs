@@ -44,9 +44,14 @@ public static class Boot
     public static (Logger Log, FileSink? File) OpenLog(string dataDir, bool toStderr = true)
     {
         FileSink? file = null;
+        string path = Engine.Hosting.DataPaths.LogFile(dataDir);
         try
         {
-            file = new FileSink(Engine.Hosting.DataPaths.LogFile(dataDir));
+            // A link here would have the game append to whatever file it names.
+            if (new FileInfo(path).LinkTarget is { } target)
+                Console.Error.WriteLine($"warning: the log '{path}' is a link (to '{target}'), which is not followed; logging to standard error only.");
+            else
+                file = new FileSink(path);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

@@ -102,7 +102,15 @@ public sealed partial class JitterPhysics
             if (Removed)
                 return;
             if (!built)
+            {
+                if (!(rope.RestLength >= 0.02f) || !float.IsFinite(rope.RestLength))
+                {
+                    owner.Log.Warning($"Rope on '{rope.ObjectName}' is {rope.RestLength:0.###} long, too short to simulate; give it a startPoint and an endPoint apart.");
+                    Removed = true;
+                    return;
+                }
                 Build();
+            }
             foreach (var end in ends)
             {
                 // The body an end was tied to went away (destroyed, disabled): that end is free.
@@ -160,6 +168,8 @@ public sealed partial class JitterPhysics
             var limit = owner.CurrentJitter.CreateConstraint<DistanceLimit>(a, b);
             float start = Vector3.Distance(atA, atB);
             limit.Initialize(atA, atB, new LinearLimit(-(start - MinimumGap), longest - start));
+            limit.Softness = 0f;
+            limit.Bias = 0.3f;
             return limit;
         }
 

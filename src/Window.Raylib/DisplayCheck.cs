@@ -29,18 +29,34 @@ public static class DisplayCheck
         try
         {
             var open = Marshal.GetDelegateForFunctionPointer<XOpenDisplay>(NativeLibrary.GetExport(x11, "XOpenDisplay"));
-            var close = Marshal.GetDelegateForFunctionPointer<XCloseDisplay>(NativeLibrary.GetExport(x11, "XCloseDisplay"));
-            var handle = open(IntPtr.Zero);
-            if (handle == IntPtr.Zero)
-                return $"cannot connect to the display '{display}'";
-            close(handle);
-            return null;
+            // An X server resets when its last client leaves, and drops the connections that arrive while it
+            // does; the window library then fails to connect and crashes instead of reporting it. So the first
+            // connection is retried for a while and then held for the life of the process: the server never
+            // sees its last client leave between this check and the window, or between two windows.
+            for (int attempt = 0; attempt < ConnectAttempts; attempt++)
+            {
+                if (attempt > 0)
+                    Thread.Sleep(ConnectRetryDelay);
+                held = open(IntPtr.Zero);
+                if (held != IntPtr.Zero)
+                    return null;
+            }
+            return $"cannot connect to the display '{display}'";
         }
         catch (EntryPointNotFoundException)
         {
             return null;
         }
     }
+
+    private const int ConnectAttempts = 40;
+    private static readonly TimeSpan ConnectRetryDelay = TimeSpan.FromMilliseconds(50);
+
+    // Never closed: see Check.
+    private static IntPtr held;
+
+    /// <summary>Whether this process holds its own connection to the display (so the server cannot reset under the window).</summary>
+    public static bool HoldsConnection => held != IntPtr.Zero;
 
     /// <summary>The message the executable prints when no window can open, with what to do instead.</summary>
     public static string Advice(string problem, string exe = "corral") =>
@@ -53,6 +69,4 @@ public static class DisplayCheck
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
     private delegate IntPtr XOpenDisplay(IntPtr name);
 
-    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
-    private delegate int XCloseDisplay(IntPtr display);
 }

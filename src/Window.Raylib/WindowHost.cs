@@ -31,6 +31,9 @@ public sealed record WindowOptions
     public bool ShowStats { get; init; }
 
     public bool ShowColliders { get; init; }
+
+    /// <summary>Called with the frame's number after the world is drawn, before the frame is shown; false stops the run.</summary>
+    public Func<int, bool>? AfterFrame { get; init; }
 }
 
 /// <summary>
@@ -67,10 +70,8 @@ public sealed class WindowHost
             return NoDisplayExitCode;
         }
 
-        RLib.SetTraceLogLevel(RL.TraceLogLevel.Warning);
-        RLib.SetConfigFlags(RL.ConfigFlags.ResizableWindow | RL.ConfigFlags.VSyncHint | RL.ConfigFlags.HighDpiWindow | RL.ConfigFlags.Msaa4xHint);
-        RLib.InitWindow(Math.Max(64, options.Width), Math.Max(64, options.Height), options.Title);
-        if (!RLib.IsWindowReady())
+        var flags = RL.ConfigFlags.ResizableWindow | RL.ConfigFlags.VSyncHint | RL.ConfigFlags.HighDpiWindow | RL.ConfigFlags.Msaa4xHint;
+        if (!WindowStart.Open(Math.Max(64, options.Width), Math.Max(64, options.Height), options.Title, flags))
         {
             errors.WriteLine("corral: the window could not be opened (the graphics driver said why above). Try: corral headless --frames N");
             return WindowFailedExitCode;
@@ -111,8 +112,8 @@ public sealed class WindowHost
     private int Loop(RaylibAudioDevice audio, RaylibRenderer renderer)
     {
         var overlay = new DebugOverlay { ShowStats = options.ShowStats, ShowColliders = options.ShowColliders };
-        bool fixedSteps = options.ScreenshotPath is not null;
-        int frames = options.Frames ?? (fixedSteps ? 30 : int.MaxValue);
+        bool fixedSteps = options.ScreenshotPath is not null || options.AfterFrame is not null;
+        int frames = options.Frames ?? (options.ScreenshotPath is not null ? 30 : int.MaxValue);
         for (int frame = 0; frame < frames && !RLib.WindowShouldClose(); frame++)
         {
             if (RLib.IsKeyPressed(RL.KeyboardKey.F11))
@@ -125,7 +126,12 @@ public sealed class WindowHost
             overlay.AfterFrame(world, renderer, dt, options.Notice?.Invoke());
             ApplyFrameRate();
             SaveRequestedScreenshots();
-            if (fixedSteps && frame == frames - 1 && !SaveScreenshot(options.ScreenshotPath!))
+            if (options.AfterFrame is { } after && !after(frame))
+            {
+                RLib.EndDrawing();
+                break;
+            }
+            if (options.ScreenshotPath is { } shot && frame == frames - 1 && !SaveScreenshot(shot))
             {
                 RLib.EndDrawing();
                 return ScreenshotFailedExitCode;

@@ -83,4 +83,56 @@ public class ConstraintTests
     }
 
     private static float Yaw(Quaternion q) => MathF.Atan2(2f * (q.W * q.Y + q.X * q.Z), 1f - 2f * (q.Y * q.Y + q.X * q.X)) * 180f / MathF.PI;
+
+    /// <summary>A ball on a rope pulled round a post into a motor-driven sweeper, the rope torn halfway: every pose and particle after the steps.</summary>
+    private static List<(Vector3, Quaternion)> RopeAndJointScene(JitterSettings settings)
+    {
+        using var s = new PhysicsScene(settings);
+        s.Physics.IgnoreLayerCollision(17, 17);
+        s.Floor();
+        var ball = s.Ball("ball", new Vector3(3.6f, 0.5f, 0));
+        var pull = ball.AddComponent<Pusher>();
+        var go = s.World.CreateObject("rope");
+        go.Layer = 17;
+        go.SetActive(false);
+        go.AddComponent<RopeSolver>();
+        var rope = go.AddComponent<Rope>();
+        rope.startPoint = new Vector3(3f, 0.5f, 0);
+        rope.endPoint = new Vector3(0, 0.5f, 0);
+        go.AddComponent<RopeAttachment>().target = ball;
+        go.AddComponent<RopeAttachment>().end = RopeEnd.Last;
+        go.SetActive(true);
+        var sweeper = s.Box("sweeper", new Vector3(0, 0.4f, 2.5f), new Vector3(3, 0.8f, 0.3f));
+        var hinge = sweeper.AddComponent<HingeJoint>();
+        hinge.anchor = new Vector3(-0.5f, 0, 0);
+        hinge.useMotor = true;
+        hinge.motorSpeed = 60f;
+        hinge.motorTorque = 30f;
+        for (int i = 0; i < 300; i++)
+        {
+            float a = i * 0.03f;
+            pull.Force = new Vector3(MathF.Cos(a), 0, MathF.Sin(a)) * 10f;
+            if (i == 150)
+            {
+                rope.Tear(rope.Elements[5]);
+                rope.RebuildConstraints();
+            }
+            s.Steps(1);
+        }
+        var poses = new List<(Vector3, Quaternion)> { (ball.Transform.Position, ball.Transform.Rotation), (sweeper.Transform.Position, sweeper.Transform.Rotation) };
+        for (int i = 0; i < rope.ParticleCount; i++)
+            poses.Add((rope.GetParticlePosition(i), Quaternion.Identity));
+        return poses;
+    }
+
+    [Fact]
+    public void Ropes_and_joints_repeat_bit_for_bit_with_and_without_worker_threads()
+    {
+        var first = RopeAndJointScene(JitterSettings.Default);
+        var second = RopeAndJointScene(JitterSettings.Default);
+        var threaded = RopeAndJointScene(JitterSettings.Default with { ThreadingThreshold = 0 });
+        Assert.Equal(DeterminismTests.Hash(first), DeterminismTests.Hash(second));
+        Assert.Equal(DeterminismTests.Hash(first), DeterminismTests.Hash(threaded));
+        Assert.NotEqual(Quaternion.Identity, first[1].Item2);
+    }
 }

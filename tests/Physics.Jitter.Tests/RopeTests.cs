@@ -107,8 +107,9 @@ public class RopeTests
         rope.Enabled = true;
         s.Steps(50);
         Assert.Equal(new Vector3(-1, 5, 0), rope.GetParticlePosition(0));
+        // Laid straight between two fixed ends, the rope is taut: its weight barely bends it.
         float sag = rope.GetParticlePosition(rope.ParticleCount / 2).Y;
-        Assert.True(sag < 5f && sag > 4f, $"the rope hangs between its ends, its middle at {sag}");
+        Assert.True(MathF.Abs(sag - 5f) < 0.15f, $"the taut rope's middle is at {sag}");
 
         World.DestroyImmediate(left);
         s.Steps(100);
@@ -155,5 +156,20 @@ public class RopeTests
         Assert.All(seen, c => Assert.Equal("near", c.Collider));
         Assert.All(seen, c => Assert.True(c.Distance < 0.05f));
         Assert.True(solver.FindParticle(rope.FirstParticle + middle, out var found, out int local) && found == rope && local == middle);
+    }
+
+    [Fact]
+    public void A_rope_with_its_ends_together_is_left_out_with_a_warning()
+    {
+        using var s = new PhysicsScene();
+        var go = s.World.CreateObject("knot");
+        go.AddComponent<RopeSolver>();
+        var rope = go.AddComponent<Rope>();
+        rope.Enabled = false;
+        rope.startPoint = rope.endPoint = new Vector3(1, 1, 1);
+        rope.Enabled = true;
+        s.Steps(3);
+        Assert.Contains(s.Sink.Entries, e => e.Message.Contains("'knot'") && e.Message.Contains("too short"));
+        Assert.Equal(0, s.Physics.RopeCount);
     }
 }

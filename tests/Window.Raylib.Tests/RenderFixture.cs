@@ -24,9 +24,7 @@ public sealed class RenderFixture : IDisposable
     {
         if (DisplayCheck.Problem() is not null)
             return;
-        RLib.SetTraceLogLevel(RL.TraceLogLevel.Warning);
-        RLib.SetConfigFlags(RL.ConfigFlags.HiddenWindow);
-        RLib.InitWindow(Width, Height, "Corral tests");
+        WindowStart.Open(Width, Height, "Corral tests", RL.ConfigFlags.HiddenWindow);
         Log = new Logger(Sink);
         renderer = new RaylibRenderer(Log);
     }

@@ -22,6 +22,7 @@ public sealed class InputRecorder : IInputSource
     private readonly List<ScriptAction> actions = new();
     private StateGameController? controller;
     private double? levelStart;
+    private double pausedFor;
     private bool held;
     private double lastMoveAt;
     private int level;
@@ -51,7 +52,10 @@ public sealed class InputRecorder : IInputSource
         Watch();
         if (levelStart is not { } start)
             return;
-        double t = world.Time.GameTimeExact - start;
+        // Time spent paused counts, as a script's clock runs on in a pause.
+        if (controller is { CurrentState: StateGameController.State.Pause })
+            pausedFor += world.Time.UnscaledFrameTime;
+        double t = world.Time.GameTimeExact - start + pausedFor;
         if (Ground(raw.PointerPosition) is not { } point)
             return;
         if (!held && raw.PointerPresses > 0 && !raw.PointerHeld)
@@ -94,6 +98,7 @@ public sealed class InputRecorder : IInputSource
         {
             case StateGameController.State.Playing when levelStart is null:
                 levelStart = world.Time.GameTimeExact;
+                pausedFor = 0;
                 level = controller.playerAchievedLevel.Value + 2;
                 actions.Clear();
                 held = false;
@@ -108,7 +113,7 @@ public sealed class InputRecorder : IInputSource
     private void Save()
     {
         if (held)
-            actions.Add(new ScriptAction(ScriptActionKind.Release, world.Time.GameTimeExact - levelStart!.Value, 0, default));
+            actions.Add(new ScriptAction(ScriptActionKind.Release, world.Time.GameTimeExact - levelStart!.Value + pausedFor, 0, default));
         string path = PathFor(pathPattern, level);
         try
         {

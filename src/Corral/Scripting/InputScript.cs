@@ -43,7 +43,7 @@ public enum ScriptActionKind
     Tap,
 }
 
-/// <summary>One step of a script, placed on the timeline in game seconds from the level's start.</summary>
+/// <summary>One step of a script, placed on the timeline in game seconds from the level's start (real seconds during a pause).</summary>
 public sealed record ScriptAction(ScriptActionKind Kind, double Start, double Duration, ScriptPoint Point);
 
 /// <summary>What the pointer does at one moment of a script.</summary>
@@ -124,13 +124,31 @@ public sealed class InputScript
         string text;
         try
         {
-            text = File.ReadAllText(path);
+            text = ReadLimited(path);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             throw new ScriptException($"{path}: cannot read the script ({ex.Message}).");
         }
         return Parse(text, path);
+    }
+
+    /// <summary>Scripts are held to the size limit of data files; reading stops there, so an endless file (/dev/zero) is refused too.</summary>
+    public const long MaxBytes = Engine.AssetDatabase.MaxFileBytes;
+
+    private static string ReadLimited(string path)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1, FileOptions.SequentialScan);
+        var buffer = new MemoryStream();
+        var chunk = new byte[81920];
+        int read;
+        while ((read = stream.Read(chunk, 0, chunk.Length)) > 0)
+        {
+            if (buffer.Length + read > MaxBytes)
+                throw new ScriptException($"{path}: the script is larger than {MaxBytes} bytes, the limit for data files.");
+            buffer.Write(chunk, 0, read);
+        }
+        return Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
     }
 
     public static InputScript Parse(string json, string source = "script")
@@ -147,6 +165,7 @@ public sealed class InputScript
         using (doc)
         {
             var root = doc.RootElement;
+            RefuseDuplicateKeys(root, source, "");
             if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("actions", out var list) || list.ValueKind != JsonValueKind.Array)
                 throw new ScriptException($"{source}: expected an object with an \"actions\" list.");
             var result = new List<ScriptAction>();
@@ -251,16 +270,50 @@ public sealed class InputScript
     {
         if (e.ValueKind != JsonValueKind.Array || e.GetArrayLength() != 2)
             throw new ScriptException($"{where}: expected two numbers [a, b].");
-        return new Vector2((float)Number(e[0], where + "[0]"), (float)Number(e[1], where + "[1]"));
+        return new Vector2(Single(e[0], where + "[0]"), Single(e[1], where + "[1]"));
+    }
+
+    // Points are single precision: a larger number would become infinity.
+    private static float Single(JsonElement e, string where)
+    {
+        double v = Number(e, where);
+        if (Math.Abs(v) > float.MaxValue)
+            throw new ScriptException($"{where}: the number {Engine.Data.DataNode.Shorten(e.GetRawText())} is out of range for a single-precision number.");
+        return (float)v;
     }
 
     private static double Number(JsonElement e, string where, double min = double.MinValue)
     {
+        if (e.ValueKind == JsonValueKind.Number && (!e.TryGetDouble(out double big) || !double.IsFinite(big)))
+            throw new ScriptException($"{where}: the number {Engine.Data.DataNode.Shorten(e.GetRawText())} is out of range.");
         if (e.ValueKind != JsonValueKind.Number || !e.TryGetDouble(out double v) || !double.IsFinite(v))
             throw new ScriptException($"{where}: expected a number.");
         if (v < min)
             throw new ScriptException($"{where}: expected a number of at least {min.ToString(CultureInfo.InvariantCulture)}, not {v.ToString(CultureInfo.InvariantCulture)}.");
         return v;
+    }
+
+    /// <summary>The reader keeps one of two equal keys without a word; as in data files, that is refused.</summary>
+    private static void RefuseDuplicateKeys(JsonElement e, string source, string path)
+    {
+        if (e.ValueKind == JsonValueKind.Object)
+        {
+            var seen = new HashSet<string>(StringComparer.Ordinal);
+            foreach (var prop in e.EnumerateObject())
+            {
+                string name = Engine.Data.DataNode.Shorten(prop.Name);
+                string inner = path.Length == 0 ? name : $"{path}.{name}";
+                if (!seen.Add(prop.Name))
+                    throw new ScriptException($"{source}: {inner}: the key \"{name}\" is given twice{(path.Length == 0 ? "" : $" in {path}")}.");
+                RefuseDuplicateKeys(prop.Value, source, inner);
+            }
+        }
+        else if (e.ValueKind == JsonValueKind.Array)
+        {
+            int i = 0;
+            foreach (var item in e.EnumerateArray())
+                RefuseDuplicateKeys(item, source, $"{path}[{i++}]");
+        }
     }
 
     private static string FirstSentence(string message)

@@ -6,7 +6,7 @@ using Vantor;
 namespace Corral.Scripting;
 
 /// <summary>The verdict on one level of the list.</summary>
-public sealed record LevelCheck(int Level, string Path, bool Won, string Detail);
+public sealed record LevelCheck(int Level, string Path, bool Won, string Detail, double Seconds = 0);
 
 /// <summary>
 /// Checks that every level of the level list loads and is still won by its solution script
@@ -17,11 +17,12 @@ public static class LevelChecker
 {
     public const string SolutionExtension = ".solution.json";
 
-    public static List<LevelCheck> Run(string? assetsRoot = null, double frameTime = 1.0 / 60.0, double seconds = 120)
+    /// <param name="first">Check only this many levels from the start of the list (all when null).</param>
+    public static List<LevelCheck> Run(string? assetsRoot = null, double frameTime = 1.0 / 60.0, double seconds = 120, int? first = null)
     {
         var (levels, db) = ListLevels(assetsRoot);
         var results = new List<LevelCheck>();
-        for (int i = 0; i < levels.Count; i++)
+        for (int i = 0; i < Math.Min(levels.Count, first ?? int.MaxValue); i++)
         {
             string path = levels[i];
             string solution = SolutionPath(path);
@@ -61,7 +62,7 @@ public static class LevelChecker
             // The scene singletons of one run (the input manager, the game manager) must be gone
             // before the next run's world creates its own.
             sim.World?.LoadSceneNow("Empty");
-            results.Add(new LevelCheck(i + 1, path, outcome == SimulationOutcome.Win && errors.Count == 0, detail));
+            results.Add(new LevelCheck(i + 1, path, outcome == SimulationOutcome.Win && errors.Count == 0, detail, sim.World?.Time.GameTimeExact ?? 0));
         }
         return results;
     }

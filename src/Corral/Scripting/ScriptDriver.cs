@@ -7,7 +7,7 @@ using Corral.Engine.UI;
 namespace Corral.Scripting;
 
 /// <summary>
-/// Plays an input script into a world: before each frame it samples the script at that frame's game
+/// Plays an input script into a world: before each frame it samples the script at that frame's script-clock
 /// time (from the level's start) and sets the pointer. Ground points go through the live camera, so the
 /// game's own ray cast finds them again; canvas points through the canvas scaler; elements by name.
 /// </summary>

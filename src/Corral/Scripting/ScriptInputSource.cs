@@ -16,7 +16,7 @@ public sealed class ScriptInputSource : IInputSource
     private readonly InputScript script;
     private ScriptDriver? driver;
     private StateGameController? controller;
-    private double? levelStart;
+    private double? clock;
 
     public ScriptInputSource(World world, InputScript script)
     {
@@ -28,18 +28,23 @@ public sealed class ScriptInputSource : IInputSource
     {
         if (!controller.Exists())
             controller = world.FindFirstObjectOfType<StateGameController>();
-        if (controller is not null && levelStart is null && controller.CurrentState == StateGameController.State.Playing)
+        if (controller is not null && clock is null && controller.CurrentState == StateGameController.State.Playing)
         {
-            levelStart = world.Time.GameTimeExact - world.Time.ScaledFrameTime;
+            clock = 0;
             driver = new ScriptDriver(script, pointer);
         }
-        if (controller is null && levelStart is null && world.ActiveSceneName is { } scene && scene != Boot.StartupScene)
+        if (controller is null && clock is null && world.ActiveSceneName is { } scene && scene != Boot.StartupScene)
         {
-            levelStart = world.Time.GameTimeExact - world.Time.ScaledFrameTime;
+            // A scene without a game loop (a gallery): the script runs from the scene's first frame.
+            clock = 0;
             driver = new ScriptDriver(script, pointer);
         }
-        if (driver is not null && levelStart is { } start)
-            driver.BeforeFrame(world, world.Time.GameTimeExact - start);
+        if (driver is not null && clock is { } now)
+        {
+            // Polled once a frame, after the frame's time is known: the script is sampled at its end.
+            clock = now + ScriptClock.Step(world, controller, world.Time.UnscaledFrameTime);
+            driver.BeforeFrame(world, clock.Value);
+        }
         pointer.Poll(raw);
     }
 }

@@ -107,6 +107,10 @@ public sealed class Simulation
 
     private LocalPublisherSdk? sdk;
     private ScriptDriver? driver;
+    private PreferenceChanges? changes;
+
+    /// <summary>The preference keys the play changed (not the progress set up before it).</summary>
+    public IEnumerable<(string Key, object? Before, object? After)> PreferenceChanges => changes?.Changed ?? [];
     private readonly MemoryAnalyticsSink analytics = new();
 
     /// <summary>Runs the level. Errors of the setup (no assets, unknown level) are thrown as <see cref="SimulationException"/>.</summary>
@@ -114,9 +118,10 @@ public sealed class Simulation
     {
         var log = new Logger(logged);
         var store = options.Store ?? new MemoryPreferenceStore();
+        changes = new PreferenceChanges(store);
         string? assetsRoot = options.AssetsRoot
             ?? (options.LevelFile is { } file && File.Exists(file) ? AssetPaths.Containing(file) : null);
-        var world = Boot.CreateWorld(log, store, assetsRoot)
+        var world = Boot.CreateWorld(log, changes, assetsRoot)
             ?? throw new SimulationException("cannot open the assets: " + string.Join("; ", logged.Entries.Select(e => e.Message)));
         World = world;
         sdk = new LocalPublisherSdk(log: log);
@@ -129,9 +134,18 @@ public sealed class Simulation
         LocalRemoteSettings.Current = new LocalRemoteSettings(options.DataDir, log: log);
 
         if (!world.Scenes.Contains(Boot.MainScene))
-            throw new SimulationException($"the assets have no scene named '{Boot.MainScene}'.");
-        // The level to play is the one after the last one won.
+        {
+            // A scene file that fails to load is not registered; what the loader said names the file and the place.
+            var why = logged.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Message).ToList();
+            throw new SimulationException(why.Count == 0
+                ? $"the assets have no scene named '{Boot.MainScene}'."
+                : $"the scene '{Boot.MainScene}' cannot be loaded: {string.Join("\n", why)}");
+        }
+        // The level to play is the one after the last one won; that is set-up, not a change the play made.
         store.SetInt(StateGameController.PlayerAchievedLevelKey, options.Level - 2);
+        // A store that does not keep the value would start another level than the one asked for.
+        if (store.GetInt(StateGameController.PlayerAchievedLevelKey, int.MinValue) is var kept && kept != options.Level - 2)
+            throw new SimulationException($"the preference store cannot be written (it keeps {kept} as the last level won), so level {options.Level} cannot be chosen; give a --data-dir that can be written, or none.");
         world.LoadSceneNow(Boot.MainScene);
         var controller = world.FindFirstObjectOfType<StateGameController>()
             ?? throw new SimulationException($"the scene '{Boot.MainScene}' has no game state controller.");
@@ -155,6 +169,7 @@ public sealed class Simulation
             world.Input.Source = new InputRecorder(world, host.Pointer, recordPath);
 
         double? levelStart = null;
+        double clock = 0;
         double? stopAt = null;
         double sessionStart = 0;
         bool ended = false;
@@ -163,9 +178,12 @@ public sealed class Simulation
         for (Frames = 0; options.FrameTimes is null ? Frames < maxFrames : fed < options.Seconds - 1e-9; Frames++)
         {
             double dt = options.FrameTimes?.Next(world.Time.GameTimeExact, options.FrameTime) ?? options.FrameTime;
-            if (levelStart is { } start && driver is not null)
-                driver.BeforeFrame(world, world.Time.GameTimeExact + dt * world.Time.TimeScale - start);
+            double step = ScriptClock.Step(world, controller, dt);
+            if (levelStart is not null && driver is not null)
+                driver.BeforeFrame(world, clock + step);
             host.Frame(dt);
+            if (levelStart is not null)
+                clock += step;
             fed += dt;
             options.Trace?.Frame(world, Frames);
             var state = controller.CurrentState;
@@ -264,6 +282,7 @@ public sealed class Simulation
                 w.WriteEndObject();
             }
             w.WriteEndArray();
+            changes?.Write(w, "preferences");
             SimulationReportSections.Write(w, world);
             HudReport.Write(w, world);
             SimulationReportSections.WriteAnalytics(w, AnalyticsEvents);

@@ -62,9 +62,25 @@ public sealed class AudioSource : Behaviour
         set => outputGroup = value ?? "";
     }
 
+    [NonSerialized]
+    private bool toldUnknownGroup;
+
     /// <summary>The group this source plays into: its own, else one of the world's mixer, else none.</summary>
-    public AudioMixerGroup? Output =>
-        outputAudioMixerGroup ?? (World is { } w ? AudioSystem.Of(w).Mixer?.GroupFor(outputGroup) : null);
+    public AudioMixerGroup? Output
+    {
+        get
+        {
+            if (outputAudioMixerGroup is not null || World is not { } w || AudioSystem.Of(w).Mixer is not { } mixer)
+                return outputAudioMixerGroup;
+            var group = mixer.GroupFor(outputGroup);
+            if (!toldUnknownGroup && outputGroup.Length > 0 && group?.Name != outputGroup)
+            {
+                toldUnknownGroup = true;
+                w.Log.Warning($"Audio source on '{ObjectName}' plays into mixer group '{outputGroup}', which mixer '{mixer.Name}' does not have; it plays into '{group?.Name ?? "no group"}'.");
+            }
+            return group;
+        }
+    }
 
     /// <summary>What is heard: volume times the mixer groups' gain, 0 when muted.</summary>
     public float EffectiveVolume => mute ? 0f : volume * (Output?.Gain ?? 1f);

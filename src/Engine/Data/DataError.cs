@@ -4,7 +4,7 @@ namespace Corral.Engine.Data;
 public sealed record DataError(string File, int Line, int Column, string Path, string Message)
 {
     public override string ToString() =>
-        Line > 0 ? $"{File}:{Line}:{Column}: {Path}: {Message}" : $"{File}: {Message}";
+        Line > 0 ? $"{File}:{Line}:{Column}: {DataNode.Shorten(Path, 200)}: {Message}" : $"{File}: {Message}";
 }
 
 /// <summary>

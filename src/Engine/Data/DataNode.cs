@@ -110,10 +110,14 @@ public sealed class DataNode
         DataKind.Object => "an object",
         DataKind.Array => "a list",
         DataKind.String => Text!.Length <= 40 ? $"the text \"{Text}\"" : $"the text \"{Text[..37]}...\"",
-        DataKind.Number => $"the number {Text}",
+        DataKind.Number => $"the number {Shorten(Text)}",
         DataKind.Bool => BoolValue ? "true" : "false",
         _ => "null",
     };
+
+    /// <summary>Authored text as quoted in a message: long text is cut, so a bad value cannot make a message (and the log) huge.</summary>
+    public static string Shorten(string? text, int max = 60) =>
+        text is null ? "" : text.Length <= max ? text : $"{text[..(max - 3)]}... ({text.Length} characters)";
 
     internal void AddMember(string key, DataNode value)
     {

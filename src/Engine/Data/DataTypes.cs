@@ -62,18 +62,18 @@ public sealed class DataTypes
         if (found is null || found.Count == 0)
         {
             string? hint = Suggest.Closest(name, KnownNames(baseType));
-            error = $"there is no {KindOf(baseType)} type named '{name}'" + (hint is null ? "" : $" (did you mean '{hint}'?)");
+            error = $"there is no {KindOf(baseType)} type named '{DataNode.Shorten(name)}'" + (hint is null ? "" : $" (did you mean '{hint}'?)");
             return false;
         }
         var matching = found.Where(baseType.IsAssignableFrom).ToList();
         if (matching.Count == 0)
         {
-            error = $"'{name}' is a {KindOf(found[0])}, but a {KindOf(baseType)} is expected here";
+            error = $"'{DataNode.Shorten(name)}' is a {KindOf(found[0])}, but a {KindOf(baseType)} is expected here";
             return false;
         }
         if (matching.Count > 1)
         {
-            error = $"the name '{name}' is ambiguous; write one of: {string.Join(", ", matching.Select(FullName).Order(StringComparer.Ordinal))}";
+            error = $"the name '{DataNode.Shorten(name)}' is ambiguous; write one of: {string.Join(", ", matching.Select(FullName).Order(StringComparer.Ordinal))}";
             return false;
         }
         type = matching[0];

@@ -131,7 +131,7 @@ internal sealed partial class FileCompiler
             double d = double.Parse(node.Text!, NumberStyles.Float, CultureInfo.InvariantCulture);
             if (!double.IsFinite(d) || (code == TypeCode.Single && !float.IsFinite((float)d)))
             {
-                Error(node, $"the number {node.Text} is too large for {Describe(type)}");
+                Error(node, $"the number {DataNode.Shorten(node.Text)} is too large for {Describe(type)}");
                 return null;
             }
             return code == TypeCode.Single ? (object)(float)d : d;
@@ -147,7 +147,7 @@ internal sealed partial class FileCompiler
         }
         catch (OverflowException)
         {
-            Error(node, $"the number {node.Text} is out of range for {Describe(type)}");
+            Error(node, $"the number {DataNode.Shorten(node.Text)} is out of range for {Describe(type)}");
             return null;
         }
     }
@@ -175,7 +175,7 @@ internal sealed partial class FileCompiler
             if (name == node.Text)
                 return Enum.Parse(type, name);
         }
-        Error(node, $"{type.Name} has no value '{node.Text}'" + Hint(node.Text!, names) + $" (values: {string.Join(", ", names)})");
+        Error(node, $"{type.Name} has no value '{DataNode.Shorten(node.Text)}'" + Hint(node.Text!, names) + $" (values: {string.Join(", ", names)})");
         return null;
     }
 
@@ -345,7 +345,7 @@ internal sealed partial class FileCompiler
         }
         if (!database.FileExists(normalized))
         {
-            Error(pathNode, $"there is no file '{normalized}' in the assets folder");
+            Error(pathNode, $"there is no file '{DataNode.Shorten(normalized, 200)}' in the assets folder");
             return null;
         }
         return new ConstantPlan(new AssetRef(normalized));
@@ -406,7 +406,7 @@ internal sealed partial class FileCompiler
             case DataAsset asset when type.IsInstanceOfType(asset):
                 return new ConstantPlan(asset);
             case DataAsset asset:
-                Error(pathNode, $"expected a {type.Name} asset, but '{pathNode.Text}' is a {asset.GetType().Name}");
+                Error(pathNode, $"expected a {type.Name} asset, but '{DataNode.Shorten(pathNode.Text)}' is a {asset.GetType().Name}");
                 return null;
             case GameObject root when type == typeof(GameObject):
                 return new ConstantPlan(root);
@@ -416,7 +416,7 @@ internal sealed partial class FileCompiler
                     if (type.IsInstanceOfType(c))
                         return new ConstantPlan(c);
                 }
-                Error(pathNode, $"the template '{pathNode.Text}' has no {type.Name} on its root object");
+                Error(pathNode, $"the template '{DataNode.Shorten(pathNode.Text)}' has no {type.Name} on its root object");
                 return null;
             default:
                 return null;
@@ -427,7 +427,7 @@ internal sealed partial class FileCompiler
     {
         if (!ids.TryGetValue(r.Id, out var target))
         {
-            Error(r.Node, $"there is no object with the id '{r.Id}' in this file" + Hint(r.Id, ids.Keys));
+            Error(r.Node, $"there is no object with the id '{DataNode.Shorten(r.Id)}' in this file" + Hint(r.Id, ids.Keys));
             return;
         }
         if (r.FieldType == typeof(GameObject))

@@ -96,7 +96,7 @@ internal sealed partial class FileCompiler
             if (idNode.Text!.Length == 0)
                 Error(idNode, "an id cannot be empty");
             else if (!ids.TryAdd(idNode.Text, plan))
-                Error(idNode, $"the id '{idNode.Text}' is used twice in this file");
+                Error(idNode, $"the id '{DataNode.Shorten(idNode.Text)}' is used twice in this file");
             else
                 plan.Id = idNode.Text;
         }
@@ -107,7 +107,7 @@ internal sealed partial class FileCompiler
             if (database.Settings.HasTag(tagNode.Text!))
                 plan.Tag = tagNode.Text;
             else
-                Error(tagNode, $"there is no tag '{tagNode.Text}' in the project settings" + Hint(tagNode.Text!, database.Settings.Tags) + $" (tags: {string.Join(", ", database.Settings.Tags)})");
+                Error(tagNode, $"there is no tag '{DataNode.Shorten(tagNode.Text)}' in the project settings" + Hint(tagNode.Text!, database.Settings.Tags) + $" (tags: {string.Join(", ", database.Settings.Tags)})");
         }
         if (node.TryGet("layer", out var layerNode) && ExpectString(layerNode, "a layer name"))
             plan.Layer = ResolveLayer(layerNode);
@@ -248,7 +248,7 @@ internal sealed partial class FileCompiler
                 continue;
             if (!fields.TryGetValue(key, out var field))
             {
-                Error(value, $"{type.Name} has no field '{key}'" + Hint(key, fields.Keys) + DescribeFields(fields.Keys));
+                Error(value, $"{type.Name} has no field '{DataNode.Shorten(key)}'" + Hint(key, fields.Keys) + DescribeFields(fields.Keys));
                 continue;
             }
             if (CompileValue(value, field.FieldType) is { } plan)
@@ -304,7 +304,7 @@ internal sealed partial class FileCompiler
         if (layer >= 0)
             return layer;
         var names = database.Settings.LayerNames;
-        Error(node, $"there is no layer '{node.Text}' in the project settings" + Hint(node.Text!, names) + $" (layers: {string.Join(", ", names)})");
+        Error(node, $"there is no layer '{DataNode.Shorten(node.Text)}' in the project settings" + Hint(node.Text!, names) + $" (layers: {string.Join(", ", names)})");
         return null;
     }
 
@@ -318,7 +318,7 @@ internal sealed partial class FileCompiler
         }
         if (!normalized.EndsWith(extension, StringComparison.Ordinal))
         {
-            Error(at, $"expected the path of a {extension} file, found '{path}'");
+            Error(at, $"expected the path of a {extension} file, found '{DataNode.Shorten(path, 200)}'");
             return null;
         }
         if (database.LoadingChain(normalized) is { } chain)
@@ -334,7 +334,7 @@ internal sealed partial class FileCompiler
         }
         if (!database.IsCached(normalized) && !database.FileExists(normalized))
         {
-            Error(at, $"there is no file '{normalized}' in the assets folder");
+            Error(at, $"there is no file '{DataNode.Shorten(normalized, 200)}' in the assets folder");
             return null;
         }
         try

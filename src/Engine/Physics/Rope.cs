@@ -103,7 +103,7 @@ public sealed class Rope : Behaviour
         float length = Vector3.Distance(a, b);
         float spacing = particleSpacing > 1e-3f ? particleSpacing : 0.15f;
         int links = Math.Max(1, (int)MathF.Ceiling(length / spacing - 1e-4f));
-        Spacing = length > 1e-4f ? length / links : spacing;
+        Spacing = length / links;
         layout = new Vector3[links + 1];
         for (int i = 0; i <= links; i++)
             layout[i] = Vector3.Lerp(a, b, i / (float)links);
@@ -248,7 +248,10 @@ public sealed class RopeSolver : Behaviour
     private readonly List<RopeContact> contacts = new();
     private int nextParticle;
 
-    /// <summary>Raised after a physics step with the contacts of every rope of this solver (empty when there are none).</summary>
+    /// <summary>
+    /// Raised after a physics step with the contacts of every rope of this solver (empty when there are
+    /// none). The list is reused: read it during the call, do not keep it.
+    /// </summary>
     public event Action<RopeSolver, IReadOnlyList<RopeContact>>? OnCollision;
 
     public IReadOnlyList<Rope> Ropes => ropes;
@@ -296,9 +299,14 @@ public sealed class RopeSolver : Behaviour
     /// <summary>For backends and tests: raises <see cref="OnCollision"/> with the contacts given since the last call.</summary>
     public void EndStep()
     {
-        var list = contacts.ToArray();
-        contacts.Clear();
-        OnCollision?.Invoke(this, list);
+        try
+        {
+            OnCollision?.Invoke(this, contacts);
+        }
+        finally
+        {
+            contacts.Clear();
+        }
     }
 
     internal int Register(Rope rope)

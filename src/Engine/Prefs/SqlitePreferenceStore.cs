@@ -30,8 +30,11 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     private SqliteCommand? select;
     private SqliteCommand? upsert;
     private SqliteCommand? delete;
+    private SqliteCommand? stamp;
+    private int storeId;
     private bool disposed;
     private MemoryPreferenceStore? fallback;
+    private readonly HashSet<string> warnedKeys = new(StringComparer.Ordinal);
 
     /// <param name="path">The database file; its folder is created when missing.</param>
     /// <param name="log">Where damage and disk errors are reported; by default <see cref="Logger.Shared"/>.</param>
@@ -45,7 +48,11 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         if (Path.GetDirectoryName(FilePath) is { } folder)
             Directory.CreateDirectory(folder);
         lock (gate)
+        {
+            SetAsideDanglingLink();
+            SetAsideForeignLog();
             OpenOrRecover();
+        }
     }
 
     public string FilePath { get; }
@@ -75,8 +82,26 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
 
     public bool HasKey(string key) => fallback?.HasKey(key) ?? Read(key, static _ => (true, true), false);
 
-    public int GetInt(string key, int defaultValue = 0) =>
-        fallback?.GetInt(key, defaultValue) ?? Read(key, static r => (r.GetInt64(0) == IntKind && !r.IsDBNull(1), r.IsDBNull(1) ? 0 : (int)r.GetInt64(1)), defaultValue);
+    public int GetInt(string key, int defaultValue = 0)
+    {
+        if (fallback is not null)
+            return fallback.GetInt(key, defaultValue);
+        long? stored = Read<long?>(key, static r => (r.GetInt64(0) == IntKind && !r.IsDBNull(1), r.GetInt64(1)), null);
+        if (stored is not { } value)
+            return defaultValue;
+        if (value is < int.MinValue or > int.MaxValue)
+        {
+            lock (gate)
+            {
+                if (!warnedKeys.Add(key))
+                    return defaultValue;
+            }
+            // Only another program writes such a value; cutting it to 32 bits would read back as nonsense (-1).
+            Log.Warning($"The preference store '{FilePath}' holds {value} for '{key}', outside the range of a whole number; {defaultValue} is used instead.");
+            return defaultValue;
+        }
+        return (int)value;
+    }
 
     // SQLite keeps NaN as NULL.
     public float GetFloat(string key, float defaultValue = 0f) =>
@@ -121,8 +146,12 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         {
             Run("delete", () =>
             {
-                delete!.Parameters["$key"].Value = key;
+                using var transaction = connection!.BeginTransaction();
+                delete!.Transaction = transaction;
+                delete.Parameters["$key"].Value = key;
                 delete.ExecuteNonQuery();
+                Stamp(transaction);
+                transaction.Commit();
                 return true;
             }, false);
         }
@@ -164,10 +193,14 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         {
             Run("write", () =>
             {
-                upsert!.Parameters["$key"].Value = key;
+                using var transaction = connection!.BeginTransaction();
+                upsert!.Transaction = transaction;
+                upsert.Parameters["$key"].Value = key;
                 upsert.Parameters["$kind"].Value = kind;
                 upsert.Parameters["$value"].Value = value;
                 upsert.ExecuteNonQuery();
+                Stamp(transaction);
+                transaction.Commit();
                 return true;
             }, false);
         }
@@ -244,13 +277,21 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
             // No pool: closing must release the file, so a damaged one can be moved aside.
             Pooling = false,
         }.ToString();
+        // SQLite reads an empty file as an empty database; for a store that was written, it means the data is
+        // gone. (A pipe or a device reads as empty too, and is no place for the store either.)
+        if (File.Exists(FilePath) && new FileInfo(FilePath).Length == 0)
+            throw new DamagedStoreException("the file holds nothing: it is empty, or not a regular file");
         connection = new SqliteConnection(connectionString);
         connection.Open();
-        Execute("PRAGMA journal_mode=WAL;");
-        Execute("PRAGMA synchronous=FULL;");
+        // Checked before anything is written, so a file that is not ours is moved aside as it was.
         var check = Scalar("PRAGMA quick_check;");
         if (!string.Equals(check, "ok", StringComparison.Ordinal))
             throw new DamagedStoreException($"integrity check: {check}");
+        var tables = Column("SELECT name FROM sqlite_master WHERE type = 'table' AND name NOT LIKE 'sqlite!_%' ESCAPE '!' ORDER BY name;");
+        if (tables.Count > 0 && !tables.Contains("prefs"))
+            throw new DamagedStoreException($"the file is another database (tables {string.Join(", ", tables.Take(5))}) with no preferences");
+        Execute("PRAGMA journal_mode=WAL;");
+        Execute("PRAGMA synchronous=FULL;");
         Execute("CREATE TABLE IF NOT EXISTS prefs (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value) WITHOUT ROWID;");
         try
         {
@@ -262,6 +303,15 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         {
             throw new DamagedStoreException($"the file holds a table 'prefs' of another shape ({ex.Message})");
         }
+        // The store's number (see Stamp), given once when the file has none.
+        storeId = int.Parse(Scalar("PRAGMA user_version;") ?? "0", CultureInfo.InvariantCulture);
+        if (storeId == 0)
+        {
+            storeId = System.Security.Cryptography.RandomNumberGenerator.GetInt32(1, int.MaxValue);
+            Execute($"PRAGMA user_version = {storeId};");
+        }
+        stamp = connection.CreateCommand();
+        stamp.CommandText = $"PRAGMA user_version = {storeId};";
     }
 
     private SqliteCommand Prepare(string sql, params string[] parameters)
@@ -281,6 +331,17 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         command.ExecuteNonQuery();
     }
 
+    private List<string> Column(string sql)
+    {
+        using var command = connection!.CreateCommand();
+        command.CommandText = sql;
+        using var reader = command.ExecuteReader();
+        var values = new List<string>();
+        while (reader.Read())
+            values.Add(reader.GetString(0));
+        return values;
+    }
+
     private string? Scalar(string sql)
     {
         using var command = connection!.CreateCommand();
@@ -293,6 +354,8 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         select?.Dispose();
         upsert?.Dispose();
         delete?.Dispose();
+        stamp?.Dispose();
+        stamp = null;
         connection?.Dispose();
         select = upsert = delete = null;
         connection = null;
@@ -302,7 +365,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     {
         var stamp = clock.GetUtcNow().ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
         var aside = $"{FilePath}.damaged-{stamp}";
-        for (int n = 2; File.Exists(aside); n++)
+        for (int n = 2; File.Exists(aside) || new FileInfo(aside).LinkTarget is not null; n++)
             aside = $"{FilePath}.damaged-{stamp}-{n}";
         File.Move(FilePath, aside);
         // The write-ahead log and its index belong to the damaged file; a fresh store must not replay them.
@@ -313,6 +376,109 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         }
         MovedAsidePath = aside;
         Log.Warning($"The preference store '{FilePath}' is damaged ({reason}); it was moved to '{aside}' and a fresh store is used.");
+    }
+
+    /// <summary>
+    /// Every write also writes the store's number into the file header (page 1), so each transaction in the
+    /// write-ahead log carries the number of the store it belongs to.
+    /// </summary>
+    private void Stamp(SqliteTransaction transaction)
+    {
+        stamp!.Transaction = transaction;
+        stamp.ExecuteNonQuery();
+    }
+
+    /// <summary>
+    /// A write-ahead log left beside the file by another database would be replayed into it and replace the
+    /// player's progress. The log's last committed header page names the store it was written for; when that
+    /// is not this file's number, the log is moved aside (the file keeps what it holds) with a warning.
+    /// </summary>
+    private void SetAsideForeignLog()
+    {
+        var wal = FilePath + "-wal";
+        if (!File.Exists(wal) || !File.Exists(FilePath))
+            return;
+        int id;
+        int? logged;
+        try
+        {
+            id = ReadStoreNumber(FilePath);
+            // 0: an older store without a number, or no database at all (opening finds that).
+            if (id == 0)
+                return;
+            logged = LastLoggedStoreNumber(wal);
+        }
+        catch (IOException)
+        {
+            return;
+        }
+        if (logged is not { } other || other == id)
+            return;
+        var when = clock.GetUtcNow().ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        var aside = $"{wal}.foreign-{when}";
+        for (int n = 2; File.Exists(aside); n++)
+            aside = $"{wal}.foreign-{when}-{n}";
+        File.Move(wal, aside);
+        if (File.Exists(FilePath + "-shm"))
+            File.Move(FilePath + "-shm", aside + "-shm");
+        Log.Warning($"The preference store '{FilePath}' had a write-ahead log of another database beside it; it was moved to '{aside}' and the store's own contents are used.");
+    }
+
+    private const int HeaderStoreNumberOffset = 60;
+
+    private static int ReadStoreNumber(string path)
+    {
+        var header = new byte[100];
+        using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        if (file.ReadAtLeast(header, header.Length, throwOnEndOfStream: false) < header.Length
+            || !header.AsSpan(0, 16).SequenceEqual("SQLite format 3\0"u8))
+            return 0;
+        return System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(header.AsSpan(HeaderStoreNumberOffset));
+    }
+
+    /// <summary>The store number in the last header page of a committed transaction of the log; null when it has none.</summary>
+    private static int? LastLoggedStoreNumber(string wal)
+    {
+        using var file = new FileStream(wal, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        var header = new byte[32];
+        if (file.ReadAtLeast(header, header.Length, throwOnEndOfStream: false) < header.Length)
+            return null;
+        uint magic = System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(header);
+        int pageSize = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(header.AsSpan(8));
+        if ((magic & 0xFFFFFFFE) != 0x377F0682 || pageSize < 512 || pageSize > 65536)
+            return null;
+        var salts = header.AsSpan(16, 8).ToArray();
+        var frame = new byte[24 + pageSize];
+        int? pending = null, committed = null;
+        while (file.ReadAtLeast(frame, frame.Length, throwOnEndOfStream: false) == frame.Length)
+        {
+            // Frames of an earlier round of the log carry other salts; the log's valid part ends there.
+            if (!frame.AsSpan(8, 8).SequenceEqual(salts))
+                break;
+            if (System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(frame) == 1)
+                pending = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(frame.AsSpan(24 + HeaderStoreNumberOffset));
+            if (System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(frame.AsSpan(4)) != 0)
+                committed = pending ?? committed;
+        }
+        return committed;
+    }
+
+    /// <summary>A link to nothing would make SQLite create the store wherever it points; the link is moved aside instead.</summary>
+    private void SetAsideDanglingLink()
+    {
+        var info = new FileInfo(FilePath);
+        if (info.LinkTarget is not { } target)
+            return;
+        try
+        {
+            if (info.ResolveLinkTarget(returnFinalTarget: true) is { Exists: true })
+                return;
+        }
+        catch (IOException)
+        {
+            // A loop of links leads nowhere either.
+        }
+        MoveAside($"it is a link to '{target}', which does not exist");
     }
 
     private static bool IsDamage(SqliteException ex) => ex.SqliteErrorCode is SqliteCorrupt or SqliteNotADatabase;

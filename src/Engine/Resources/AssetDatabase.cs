@@ -33,6 +33,8 @@ public sealed class AssetDatabase
     private readonly Dictionary<string, string> normalizedPaths = new(StringComparer.Ordinal);
     private readonly List<string> loading = new();
     private readonly HashSet<string> failedInThisLoad = new(StringComparer.Ordinal);
+    private readonly HashSet<(string Path, Type Type)> failedResources = new();
+    private readonly HashSet<(string Path, Type Type)> reportedMissing = new();
 
     /// <param name="root">The assets folder.</param>
     /// <param name="settings">Layers and tags; by default read from the folder's ProjectSettings.json.</param>
@@ -51,7 +53,11 @@ public sealed class AssetDatabase
         {
             var file = Path.Combine(Root, ProjectSettings.FileName);
             if (File.Exists(file))
+            {
+                if (CheckInside(ProjectSettings.FileName, ProjectSettings.FileName) is { } outside)
+                    throw Fail(ProjectSettings.FileName, outside);
                 settings = ProjectSettings.Load(file);
+            }
             else
             {
                 Log.Warning($"No {ProjectSettings.FileName} in '{Root}'; only the layer '{ProjectSettings.DefaultLayer}' and the tag '{GameObject.Untagged}' exist.");
@@ -178,14 +184,27 @@ public sealed class AssetDatabase
     /// A resource by its path under assets/resources, the extension optional ("Global_Variables_Data",
     /// "Vantor/InternalLoggerSetting"). <typeparamref name="T"/> may be a data asset type, GameObject
     /// or a component type (the component on a template's root). A missing resource gives null and a
-    /// warning; a bad one gives null and an error.
+    /// warning; a bad one gives null and an error. Each is reported once; a bad one is not read again.
     /// </summary>
     public T? LoadResource<T>(string path) where T : class
     {
+        // Code asks for some resources on every access. A bad one is reported once and not read again;
+        // a missing one is looked for again (it may be written later) but reported once.
+        var key = (path, typeof(T));
+        lock (gate)
+        {
+            if (failedResources.Contains(key))
+                return null;
+        }
+        return TryLoadResource<T>(path, key);
+    }
+
+    private T? TryLoadResource<T>(string path, (string, Type) key) where T : class
+    {
         if (!TryNormalize(path, out var relative, out var error))
         {
-            Log.Error($"Resource '{path}' refused: {error}.");
-            return null;
+            Log.Error($"Resource '{DataNode.Shorten(path, 200)}' refused: {error}.");
+            return Remember<T>(key);
         }
         var candidates = ResourceCandidates<T>(ResourcesFolder + "/" + relative);
         foreach (var candidate in candidates)
@@ -200,15 +219,26 @@ public sealed class AssetDatabase
                 if (loaded is T found)
                     return found;
                 Log.Warning($"Resource '{path}' ({candidate}) has no {typeof(T).Name}.");
-                return null;
+                return Remember<T>(key);
             }
             catch (DataLoadException ex)
             {
                 Log.Error($"Resource '{path}' cannot be loaded: {ex.Message}");
-                return null;
+                return Remember<T>(key);
             }
         }
-        Log.Warning($"No resource '{path}' (looked for {string.Join(" and ", candidates)}).");
+        bool first;
+        lock (gate)
+            first = reportedMissing.Add(key);
+        if (first)
+            Log.Warning($"No resource '{path}' (looked for {string.Join(" and ", candidates)}).");
+        return null;
+    }
+
+    private T? Remember<T>((string, Type) key) where T : class
+    {
+        lock (gate)
+            failedResources.Add(key);
         return null;
     }
 

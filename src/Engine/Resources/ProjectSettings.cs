@@ -114,6 +114,9 @@ public sealed class ProjectSettings
         byte[] bytes;
         try
         {
+            var info = new FileInfo(path);
+            if (info.Exists && info.Length > AssetDatabase.MaxFileBytes)
+                throw new DataLoadException(new DataError(path, 0, 0, "(file)", $"the file is {info.Length} bytes; data files are limited to {AssetDatabase.MaxFileBytes} bytes"));
             bytes = File.ReadAllBytes(path);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

@@ -111,8 +111,10 @@ public sealed partial class World
             FlushStarts();
 
             int steps = stepper.Advance(Time.ScaledFrameTime);
+            Time.FrameSteps = steps;
             for (int i = 0; i < steps; i++)
             {
+                Time.FrameStepIndex = i;
                 Time.InFixedStep = true;
                 fixedUpdates.Run(this, static b => b.FixedUpdate());
                 Physics?.Step(Time.FixedStep);

@@ -50,6 +50,12 @@ public sealed class Time
 
     public bool InFixedStep { get; internal set; }
 
+    /// <summary>Physics steps the current frame runs (0 in frames that complete no step).</summary>
+    public int FrameSteps { get; internal set; }
+
+    /// <summary>Inside a physics step: which of the frame's steps it is, from 0.</summary>
+    public int FrameStepIndex { get; internal set; }
+
     /// <summary>Game time of the physics clock, advanced by one fixed step per step.</summary>
     public double FixedTimeExact { get; internal set; }
 

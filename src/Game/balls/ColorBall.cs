@@ -15,7 +15,7 @@ namespace Corral.Game.Balls;
 /// state machine, to which it forwards every frame, physics step, contact and overlap. Adds extra
 /// gravity while airborne. Not controllable until its stage activates it.
 /// </summary>
-public class ColorBall : InteractableObject
+public partial class ColorBall : InteractableObject
 {
     private const float GroundProbeRadius = 0.1f;
     private const float GroundProbeDepth = 0.5f;
@@ -184,6 +184,7 @@ public class ColorBall : InteractableObject
     protected override void FixedUpdate()
     {
         colorBallFSM?.OnPhysicsStep();
+        StepMotion();
         // Twice the world's gravity while airborne, so falls feel snappy. A locked (kinematic) ball
         // follows its scripted path instead: its velocity would move it.
         if (m_Rigidbody.Exists() && !m_Rigidbody.IsKinematic && !IsGrounded())
@@ -271,25 +272,6 @@ public class ColorBall : InteractableObject
 
     /// <summary>Adds <paramref name="direction"/> × <paramref name="force"/> to the body.</summary>
     public void AddForce(Vector3 direction, float force, ForceMode forceMode) => Rigidbody.AddForce(direction * force, forceMode);
-
-    /// <summary>
-    /// Steers towards <paramref name="rawPoint"/> lowered to height 0: turns the ball to face it and,
-    /// only while grounded, pushes with <paramref name="force"/>. Nothing within 0.5 of the point.
-    /// </summary>
-    public void AddForceMoveToPoint(Vector3 rawPoint, float force)
-    {
-        var body = Rigidbody;
-        var target = new Vector3(rawPoint.X, 0f, rawPoint.Z);
-        if (Vector3.Distance(body.Position, target) < 0.5f)
-            return;
-        var d = target - Transform.Position;
-        d = d.Length() <= 1e-5f ? Vector3.Zero : Vector3.Normalize(d);
-        m_MoveDirection = new Vector3(d.X, 0f, d.Z);
-        body.Rotation = Quaternion.Identity;
-        body.Rotation = Rotations.LookRotation(m_MoveDirection, Transform.Up);
-        if (IsGrounded())
-            body.AddForce(m_MoveDirection * force, ForceMode.Force);
-    }
 
     /// <summary>Moves the transform in a straight line to <paramref name="position"/> over <paramref name="duration"/> seconds.</summary>
     public Coroutine MoveToPosition(Vector3 position, float duration) => StartCoroutine(CR_MoveToPosition(position, duration));

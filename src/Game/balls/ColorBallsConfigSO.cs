@@ -12,6 +12,9 @@ public sealed class ToonColorPack
     public Color highlightColor = Color.White;
 
     public Color shadowColor = Color.White;
+
+    /// <summary>The shape drawn on the pack's balls and goal-area icons for players who tell colours apart poorly.</summary>
+    public ColorSymbol symbol;
 }
 
 /// <summary>Colour packs by colour index; lookups clamp the index into the list.</summary>
@@ -24,6 +27,8 @@ public class ColorBallsConfigSO : DataAsset
     public Color GetHighLightColor(int index) => Pack(index).highlightColor;
 
     public Color GetShadowColor(int index) => Pack(index).shadowColor;
+
+    public ColorSymbol GetSymbol(int index) => Pack(index).symbol;
 
     private ToonColorPack Pack(int index) =>
         BallColorList.Count == 0 ? Fallback : BallColorList[Math.Clamp(index, 0, BallColorList.Count - 1)] ?? Fallback;

@@ -42,6 +42,18 @@ public class CustomLevelController : LevelController
         base.ResumeLevel();
     }
 
+    // Others set the time scale too (a slow-motion moment ending on real time): while paused, the scale
+    // they ask for is kept for the resume and time stays still. Routines run before this hook, so no
+    // physics step slips through.
+    protected override void LateUpdate()
+    {
+        if (scaleBeforePause is not null && World is { } world && world.Time.TimeScale != 0f)
+        {
+            scaleBeforePause = world.Time.TimeScale;
+            world.Time.TimeScale = 0f;
+        }
+    }
+
     // A paused level that is unloaded (a restart from the pause panel) must not leave the game frozen.
     protected override void OnDestroy() => RestoreTime();
 

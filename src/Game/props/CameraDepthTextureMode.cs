@@ -3,7 +3,12 @@ using Corral.Engine.Rendering;
 
 namespace Corral.Game.Props;
 
-/// <summary>On a camera: asks it for depth (1) and depth-and-normals (2) textures for the effects that read them.</summary>
+/// <summary>
+/// On a camera: asks it for depth (1) and depth-and-normals (2) textures for the effects that read
+/// them, by setting <see cref="Camera.depthTextureMode"/>. Our renderer keeps depth in a buffer that
+/// no full-screen pass samples and draws no normals texture, so today the request is recorded and
+/// switches nothing; a pass that needs depth reads the flag from the camera.
+/// </summary>
 public class CameraDepthTextureMode : Behaviour
 {
     public DepthTextureMode depthTextureMode = DepthTextureMode.Depth | DepthTextureMode.DepthNormals;

@@ -33,6 +33,10 @@ public class ColliderEvent : Behaviour
         return enteredObjects;
     }
 
+    // Switched off, the relay hears no more contacts; switched on again with its object, the physics
+    // reports what is there afresh, so what it held would be counted twice.
+    protected override void OnDisable() => enteredObjects.Clear();
+
     public bool Accepts(string tag) => Props.TagFilter.Passes(TagFilter, TagFilterExclude, tag);
 
     protected override void OnCollisionEnter(Collision collision)

@@ -36,6 +36,11 @@ public partial class MeshDestroy : Behaviour
             Log.Warning($"Mesh destroyer on '{ObjectName}' has no mesh to cut.");
             return fragments;
         }
+        if (original.Validate() is { } broken)
+        {
+            Log.Warning($"Mesh destroyer on '{ObjectName}' cannot cut its mesh: {broken}; the object is left whole.");
+            return fragments;
+        }
         original.RecalculateBounds();
         var first = new PartMesh
         {

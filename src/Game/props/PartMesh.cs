@@ -48,6 +48,46 @@ public partial class MeshDestroy
             Bounds = Bounds.FromMinMax(min, max);
         }
 
+        /// <summary>Most corners a fragment's collider is built from.</summary>
+        public const int MaxHullPoints = 32;
+
+        /// <summary>
+        /// Up to <paramref name="max"/> of the distinct points, each the farthest from those already
+        /// picked, so the hull keeps the part's extremes.
+        /// </summary>
+        public static Vector3[] HullPoints(Vector3[] points, int max)
+        {
+            var distinct = points.Distinct().ToArray();
+            if (distinct.Length <= max)
+                return distinct;
+            var picked = new List<Vector3>(max);
+            var nearest = new float[distinct.Length];
+            Array.Fill(nearest, float.PositiveInfinity);
+            int next = 0;
+            var centre = distinct.Aggregate(Vector3.Zero, (a, b) => a + b) / distinct.Length;
+            for (int i = 1; i < distinct.Length; i++)
+            {
+                if (Vector3.DistanceSquared(distinct[i], centre) > Vector3.DistanceSquared(distinct[next], centre))
+                    next = i;
+            }
+            while (picked.Count < max)
+            {
+                var p = distinct[next];
+                picked.Add(p);
+                float best = -1f;
+                for (int i = 0; i < distinct.Length; i++)
+                {
+                    nearest[i] = MathF.Min(nearest[i], Vector3.DistanceSquared(distinct[i], p));
+                    if (nearest[i] > best)
+                    {
+                        best = nearest[i];
+                        next = i;
+                    }
+                }
+            }
+            return picked.ToArray();
+        }
+
         public void FillArrays()
         {
             Vertices = _Verticies.ToArray();
@@ -84,7 +124,9 @@ public partial class MeshDestroy
             {
                 var collider = go.AddComponent<MeshCollider>();
                 collider.Convex = true;
-                collider.SharedMesh = mesh;
+                // A fragment lives for moments: a hull of a few dozen well-spread corners tumbles
+                // like the whole piece and builds in a fraction of the time of every vertex's.
+                collider.SetMesh(HullPoints(Vertices, MaxHullPoints), []);
             }
             go.AddComponent<Rigidbody>();
             go.AddComponent<SelfDestructionTimer>().Countdown = source.m_DestroyFragmentTime;

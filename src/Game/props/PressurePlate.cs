@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Corral.Engine;
 using Corral.Engine.Physics;
+using Corral.Engine.Rendering;
 using Corral.Engine.Routines;
 
 namespace Corral.Game.Props;
@@ -10,7 +11,8 @@ namespace Corral.Game.Props;
 /// A switch on the floor, wired in the level's data: once <see cref="m_RequiredCount"/> accepted
 /// things are on its trigger (a <see cref="TriggerEvent"/>, which decides by tag what counts), it
 /// sinks and fires once: it breaks its brick walls from <see cref="m_BlastPoint"/>, shatters its
-/// mesh destroyers and, when given a slow-motion switch, runs the moment in slow motion.
+/// mesh destroyers and, when given a slow-motion switch, runs the moment in slow motion, drawn
+/// through <see cref="m_SlowmoLook"/> when the main camera has a colour pass.
 /// </summary>
 public class PressurePlate : Behaviour
 {
@@ -26,8 +28,11 @@ public class PressurePlate : Behaviour
     [SerializeField] protected List<MeshDestroy> m_MeshDestroys = new();
     [SerializeField] protected SlowmoToggler? m_Slowmo;
     [SerializeField] protected float m_SlowmoRealSeconds = 1f;
+    [SerializeField] protected Material? m_SlowmoLook;
 
     [NonSerialized] private bool slowing;
+    [NonSerialized] private CustomSaturationOnRenderImage? lookedThrough;
+    [NonSerialized] private Material? lookBefore;
 
     public bool IsPressed { get; private set; }
 
@@ -51,6 +56,7 @@ public class PressurePlate : Behaviour
         {
             slowing = false;
             World!.Time.TimeScale = 1f;
+            EndLook();
         }
     }
 
@@ -89,11 +95,29 @@ public class PressurePlate : Behaviour
     {
         slowing = true;
         slowmo.Slowmo(true);
+        BeginLook();
         yield return new WaitForSecondsRealtime(m_SlowmoRealSeconds);
         slowing = false;
+        EndLook();
         if (slowmo.Exists())
             slowmo.Slowmo(false);
         else
             World!.Time.TimeScale = 1f;
+    }
+
+    private void BeginLook()
+    {
+        if (m_SlowmoLook is null || RenderList.Of(World!).MainCamera?.GetComponent<CustomSaturationOnRenderImage>() is not { } pass)
+            return;
+        lookedThrough = pass;
+        lookBefore = pass.customSaturationMaterial;
+        pass.customSaturationMaterial = m_SlowmoLook;
+    }
+
+    private void EndLook()
+    {
+        if (lookedThrough.Exists() && lookedThrough.customSaturationMaterial == m_SlowmoLook)
+            lookedThrough.customSaturationMaterial = lookBefore;
+        lookedThrough = null;
     }
 }

@@ -111,6 +111,7 @@ public class Board : Behaviour
         var wallMaterial = new Material(Shaders.Lit, colours.wall, "Wall");
         var topMaterial = new Material(Shaders.Lit, colours.wallTop, "Wall top");
         var blockMaterial = new Material(Shaders.Lit, colours.block, "Block");
+        var blockSideMaterial = new Material(Shaders.Lit, colours.wallTop, "Block side");
         var layout = Layout();
 
         int n = 0;
@@ -128,12 +129,24 @@ public class Board : Behaviour
         n = 0;
         foreach (var b in blocks)
         {
-            var block = Box(built, $"Block {++n}", new Vector3(b.center.X, b.height / 2, b.center.Y), new Vector3(b.size.X, b.height, b.size.Y), blockMaterial, ground: true);
-            Top(block, floorMaterial.Clone(b.size));
+            // Darker sides and a lighter top than the floor, so a raised block reads as higher ground.
+            var block = Box(built, $"Block {++n}", new Vector3(b.center.X, b.height / 2, b.center.Y), new Vector3(b.size.X, b.height, b.size.Y), blockSideMaterial, ground: true);
+            Top(block, blockMaterial);
         }
         n = 0;
         foreach (var ramp in ramps)
-            Ramp(built, $"Ramp {++n}", ramp, floorMaterial.Clone(ramp.size));
+            Ramp(built, $"Ramp {++n}", ramp, blockMaterial);
+        n = 0;
+        var pitMaterial = new Material(Shaders.Lit, colours.wallTop * new Color(0.45f, 0.45f, 0.5f), "Pit");
+        foreach (var h in holes)
+        {
+            // A dark floor far below a hole, so it reads as a drop and not as sky.
+            var pit = new GameObject($"Pit {++n}");
+            pit.Transform.LocalPosition = new Vector3(h.center.X, -2.5f, h.center.Y);
+            pit.Transform.LocalScale = new Vector3(h.size.X, 0.1f, h.size.Y);
+            pit.AddComponent(Renderer(pitMaterial));
+            pit.Transform.SetParent(built.Transform, worldPositionStays: false);
+        }
         if (killDepth > 0f)
         {
             var hazardTag = Corral.Game.Levels.GlobalVariableSingleton.Instance?.HazardTag is { Length: > 0 } t ? t : "Hazard";

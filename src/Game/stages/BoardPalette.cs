@@ -18,8 +18,8 @@ public class BoardPalette : DataAsset
     /// <summary>The darker top edge that makes a wall's height read.</summary>
     public Color wallTop = Color.FromHex("#C9B79C");
 
-    /// <summary>The sides of raised blocks and ramps.</summary>
-    public Color block = Color.FromHex("#F4E9D8");
+    /// <summary>The tops of raised blocks and ramps; their sides take the wall-top colour.</summary>
+    public Color block = Color.FromHex("#E2CFB2");
 
     public Color backgroundTop = Color.FromHex("#DCEBFA");
 

@@ -12,6 +12,9 @@ public enum DecalShape
 
     /// <summary>A filled disc with a white ring (the colour icon).</summary>
     Disc,
+
+    /// <summary>A warning triangle with an exclamation mark.</summary>
+    Warning,
 }
 
 /// <summary>
@@ -65,6 +68,14 @@ public class FloorDecal : Behaviour
                 }
             }
         }
+        else if (shape == DecalShape.Warning)
+        {
+            // White shows the renderer's colour; the mark stays dark on any colour.
+            var ink = new Color(0.23f, 0.18f, 0.33f);
+            texture.FillTriangle(new Vector2(w * 0.5f, h * 0.04f), new Vector2(w * 0.98f, h * 0.92f), new Vector2(w * 0.02f, h * 0.92f), Color.White);
+            texture.FillRoundedRect(new Rect(w * 0.44f, h * 0.3f, w * 0.12f, h * 0.36f), w * 0.05f, ink);
+            texture.FillCircle(new Vector2(w * 0.5f, h * 0.78f), w * 0.07f, ink);
+        }
         else
         {
             var centre = new Vector2(w, h) * 0.5f;
@@ -73,7 +84,9 @@ public class FloorDecal : Behaviour
         }
         texture.Apply();
         renderer.sprite = new Sprite(texture, pixelsPerUnit: px, name: ObjectName + " decal");
-        renderer.billboard = false;
+        // A border lies on the floor; an icon keeps the renderer's own choice, so it can face the camera.
+        if (shape == DecalShape.RoundedFrame)
+            renderer.billboard = false;
     }
 
     private static float RoundedRectDistance(Vector2 p, Rect rect, float radius)

@@ -12,6 +12,10 @@ public enum GameSound
     ConfettiPopRight,
     Lose,
     GoalPop,
+    Blast,
+    SawWhir,
+    SpikeStrike,
+    Music,
 }
 
 /// <summary>Short, soft sounds made in memory: nothing is read from disk.</summary>
@@ -37,6 +41,10 @@ public static class GameSounds
         GameSound.ConfettiPopLeft => ConfettiPop(1f, seed: 3, "Confetti pop left"),
         GameSound.ConfettiPopRight => ConfettiPop(1.19f, seed: 5, "Confetti pop right"),
         GameSound.Lose => Lose(),
+        GameSound.Blast => Props.HazardSounds.Blast(),
+        GameSound.SawWhir => Props.HazardSounds.SawWhir(),
+        GameSound.SpikeStrike => Props.HazardSounds.SpikeStrike(),
+        GameSound.Music => GameMusic.Compose(),
         _ => Synth.Pop(),
     };
 
@@ -71,6 +79,20 @@ public static class GameSounds
         b.Tone(0.6f, 0.65f, 311.13f, Waveform.Triangle, new Envelope(0.03f, 0.2f, 0.7f, 0.35f), 0.42f, 233.08f);
         return b.Build("Lose");
     }
+}
+
+/// <summary>One of the game's synthesised sounds as a shared sound asset.</summary>
+public class SynthesizedSoundClip : Vantor.ReferentialSoundClip
+{
+    [SerializeField] private GameSound m_Sound;
+
+    public GameSound Sound
+    {
+        get => m_Sound;
+        init => m_Sound = value;
+    }
+
+    protected override void OnLoaded() => clip = GameSounds.Get(m_Sound);
 }
 
 /// <summary>Gives an audio source one of the game's synthesised sounds when it is created.</summary>

@@ -49,6 +49,9 @@ public class SettingsPanel : Behaviour
     /// <summary>Open, or opening: between <see cref="Open"/> and <see cref="Close"/>.</summary>
     public bool IsOpen { get; private set; }
 
+    /// <summary>The control the keyboard is on, or none.</summary>
+    public Component? FocusedControl => focus?.Focused;
+
     /// <summary>Open, or opened or closed in this frame: the keyboard belongs to the panel.</summary>
     public bool HasKeyboard => IsOpen || (World is { } w && (closedFrame == w.Time.FrameCount || openedFrame == w.Time.FrameCount));
 

@@ -70,10 +70,14 @@ public class TutorialController : Behaviour
     }
 
     /// <summary>Sweeps the drag pointer from start to end until the screen has been held for <paramref name="hideAfter"/> seconds in all.</summary>
-    public void PlayDragTutorial(Vector2 dragStartPoint, Vector2 dragEndPoint, float delayOnStart, float hideAfter, Action? callback = null)
+    public void PlayDragTutorial(Vector2 dragStartPoint, Vector2 dragEndPoint, float delayOnStart, float hideAfter, Action? callback = null) =>
+        PlayDragTutorial(() => dragStartPoint, () => dragEndPoint, delayOnStart, hideAfter, callback);
+
+    /// <summary>As above, with points asked for at every frame (points in the level follow the camera).</summary>
+    public void PlayDragTutorial(Func<Vector2> dragStartPoint, Func<Vector2> dragEndPoint, float delayOnStart, float hideAfter, Action? callback = null)
     {
         if (dragPointRectTransform.Exists())
-            dragPointRectTransform.AnchoredPosition = dragStartPoint;
+            dragPointRectTransform.AnchoredPosition = dragStartPoint();
         StartLesson(CommonCoroutine.Delay(delayOnStart, false, () =>
         {
             ShowUIImmediately(canvasGroup);
@@ -163,7 +167,7 @@ public class TutorialController : Behaviour
         return new Vector2(v.X * size.X - size.X / 2f, v.Y * size.Y - size.Y / 2f);
     }
 
-    private IEnumerator CR_Drag(Vector2 start, Vector2 end, float hideAfter)
+    private IEnumerator CR_Drag(Func<Vector2> start, Func<Vector2> end, float hideAfter)
     {
         float held = 0f, t = 0f;
         while (true)
@@ -174,7 +178,7 @@ public class TutorialController : Behaviour
                 yield break;
             t = Math.Clamp(t + Time.DeltaTime, 0f, 1f);
             if (dragPointRectTransform.Exists())
-                dragPointRectTransform.AnchoredPosition = Vector2.Lerp(start, end, t);
+                dragPointRectTransform.AnchoredPosition = Vector2.Lerp(start(), end(), t);
             if (enableFadeOut && dragPointerImage.Exists())
                 dragPointerImage.color = dragPointerImage.color with { A = 1f - fadeOutCurve.Evaluate(t) };
             yield return null;
@@ -292,6 +296,10 @@ public class TutorialDrag : Behaviour
     [SerializeField] private string m_TutorialText = "";
     [SerializeField] private string prefKey = "";
 
+    /// <summary>Optional points in the level: when both are set the hand sweeps between them as the camera shows them, whatever the window's shape.</summary>
+    [SerializeField] private Transform? m_DragFrom;
+    [SerializeField] private Transform? m_DragTo;
+
     private bool lessonRunning;
 
     public Vector2 DragStartPoint { get => dragStartPoint; set => dragStartPoint = value; }
@@ -303,6 +311,10 @@ public class TutorialDrag : Behaviour
     public string TutorialText { get => m_TutorialText; set => m_TutorialText = value ?? ""; }
 
     public string PrefKey { get => prefKey; set => prefKey = value ?? ""; }
+
+    public Transform? DragFrom { get => m_DragFrom; set => m_DragFrom = value; }
+
+    public Transform? DragTo { get => m_DragTo; set => m_DragTo = value; }
 
     protected override void Start()
     {
@@ -317,7 +329,14 @@ public class TutorialDrag : Behaviour
         lessonRunning = true;
         if (GetComponentInParent<LevelController>() is { } level)
             level.LevelEnded += _ => CallOff();
-        tutorial.PlayDragTutorial(dragStartPoint, dragEndPoint, 0f, hideTutorialAfterTouch, () =>
+        Func<Vector2> from = () => dragStartPoint, to = () => dragEndPoint;
+        if (m_DragFrom.Exists() && m_DragTo.Exists())
+        {
+            // Asked again at every frame: the camera may still be framing the board.
+            from = () => m_DragFrom.Exists() ? tutorial.ConvertWorld2CanvasPos(m_DragFrom.Position) : dragStartPoint;
+            to = () => m_DragTo.Exists() ? tutorial.ConvertWorld2CanvasPos(m_DragTo.Position) : dragEndPoint;
+        }
+        tutorial.PlayDragTutorial(from, to, 0f, hideTutorialAfterTouch, () =>
         {
             lessonRunning = false;
             if (!string.IsNullOrEmpty(prefKey))

@@ -23,6 +23,13 @@ public class PrefabBasedLevelAsset : LevelAsset
     /// <summary>The template (not an instance).</summary>
     public LevelController? LevelPrefab => levelPrefab;
 
+    // A level file without its template is refused when it is read, not when the level is played.
+    protected override void OnLoaded()
+    {
+        if (levelPrefab is null)
+            throw new InvalidOperationException("the level asset names no level template (levelPrefab)");
+    }
+
     public override bool CanBeLoadedImmediately() => true;
 
     public override bool CanBeUnloadedImmediately() => true;

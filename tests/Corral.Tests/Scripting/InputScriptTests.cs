@@ -64,10 +64,42 @@ public class InputScriptTests
     [InlineData("""{"actions": [{"hold": -1}]}""", "actions[0].hold: expected a number of at least 0")]
     [InlineData("""{"actions": [{"hold": 2}, {"at": 1, "release": true}]}""", "actions[1].at: 1 s is before the previous step ends at 2 s")]
     [InlineData("""{"actions": [{"press": {"ground": [0, 0]}, "release": true}]}""", "has both \"press\" and \"release\"")]
+    [InlineData("""{"actions": [{"at": 0.5, "at": 3, "press": {"ground": [0, 0]}}]}""", "actions[0].at: the key \"at\" is given twice")]
+    [InlineData("""{"actions": [], "actions": [{"hold": 1}]}""", "actions: the key \"actions\" is given twice")]
+    [InlineData("""{"actions": [{"press": {"ground": [1e39, 0]}}]}""", "actions[0].press.ground[0]: the number 1e39 is out of range")]
+    [InlineData("""{"actions": [{"at": 1e999, "release": true}]}""", "actions[0].at: the number 1e999 is out of range")]
     public void Malformed_scripts_name_the_place_and_what_was_expected(string json, string message)
     {
         var ex = Assert.Throws<ScriptException>(() => InputScript.Parse(json, "level1.input.json"));
         Assert.StartsWith("level1.input.json", ex.Message);
         Assert.Contains(message, ex.Message);
+    }
+
+    [Theory]
+    [InlineData("/dev/zero")]
+    [InlineData("/dev/urandom")]
+    [InlineData("big")]
+    public void A_script_beyond_the_size_limit_is_refused_without_reading_it_all(string path)
+    {
+        if (path == "big")
+        {
+            path = Path.Combine(Path.GetTempPath(), "corral-big-" + Guid.NewGuid().ToString("N") + ".json");
+            using (var f = File.Create(path))
+                f.SetLength(InputScript.MaxBytes + 1);
+        }
+        else if (!File.Exists(path))
+        {
+            return;
+        }
+        try
+        {
+            var ex = Assert.Throws<ScriptException>(() => InputScript.Load(path));
+            Assert.Contains($"larger than {InputScript.MaxBytes} bytes", ex.Message);
+        }
+        finally
+        {
+            if (path.StartsWith(Path.GetTempPath(), StringComparison.Ordinal))
+                File.Delete(path);
+        }
     }
 }

@@ -36,6 +36,12 @@ public class SimulateCommandTests
             { new[] { "simulate", "--level", "1", "--input", "/nonexistent/script.json" }, "cannot read the script" },
             { new[] { "simulate", "--level", "1", "--input", cut }, "cut.json:1: not valid JSON" },
             { new[] { "simulate", "--level", "1", "--input", wrong }, "wrong.json: actions[0].press.ground[1]: expected a number" },
+            // Where the report goes is checked before the run, and an empty data folder never means the player's own.
+            { new[] { "simulate", "--level", "1", "--report", Path.Combine(Path.GetDirectoryName(cut)!, "missing", "r.json") }, "missing' does not exist" },
+            { new[] { "simulate", "--level", "1", "--report", Path.GetDirectoryName(cut)! }, "is a folder" },
+            { new[] { "simulate", "--level", "1", "--report", "" }, "--report wants a file name" },
+            { new[] { "simulate", "--level", "1", "--data-dir", "" }, "--data-dir wants a folder, not an empty name" },
+            { new[] { "headless", "--data-dir", " " }, "--data-dir wants a folder, not an empty name" },
             { new[] { "simulate", "--level", "1", "--analytics", "maybe" }, "--analytics wants on or off, not 'maybe'" },
         };
     }
@@ -47,5 +53,20 @@ public class SimulateCommandTests
         var r = Exe.Run(args);
         Assert.Equal(2, r.Code);
         Assert.Contains(message, r.Err);
+        Assert.DoesNotContain("internal error", r.Err);
+    }
+
+    [Fact]
+    public void A_store_that_cannot_be_opened_is_reported_and_the_asked_level_is_played_in_memory()
+    {
+        var dir = Directory.CreateTempSubdirectory("corral-sim-").FullName;
+        Directory.CreateDirectory(Path.Combine(dir, "prefs.db"));
+
+        var r = Exe.Run("simulate", "--level", "2", "--seconds", "0.2", "--data-dir", dir);
+
+        Assert.Equal(0, r.Code);
+        Assert.Contains("Cannot keep preferences in", r.Err);
+        Assert.DoesNotContain("internal error", r.Err);
+        Assert.Contains("\"level\": 2,\n  \"listIndex\": 1,", r.Out);
     }
 }

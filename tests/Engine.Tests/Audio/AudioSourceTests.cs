@@ -93,8 +93,9 @@ public class AudioSourceTests
 
         AudioSystem.Of(host.World).Mixer = mixer;
         Assert.Equal((0f, 0.5f, 1f), (music.EffectiveVolume, MathF.Round(click.EffectiveVolume, 3), own.EffectiveVolume));
-        music.OutputGroup = "NoSuchGroup";
-        Assert.Equal("FX", music.Output?.Name);
+        music.OutputGroup = "BMG";
+        Assert.Equal(("FX", 0.5f), (music.Output?.Name, MathF.Round(music.EffectiveVolume, 3)));
+        Assert.Single(sink.Entries, e => e.Message.Contains("mixer group 'BMG', which mixer 'Mixer' does not have; it plays into 'FX'"));
     }
 
     private sealed class RecordingDevice : IAudioDevice

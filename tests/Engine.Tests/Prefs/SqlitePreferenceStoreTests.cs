@@ -114,6 +114,9 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
             scribbled[i] = 0xA5;
         data.Add("scribbled page header", scribbled);
         File.Delete(valid);
+        // SQLite reads both of these as a valid database, so the player's progress would be gone without a word.
+        data.Add("empty", Array.Empty<byte>());
+        data.Add("another program's database", ForeignDatabase());
         return data;
     }
 
@@ -136,6 +139,98 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
 
         store.SetInt("PLAYER_ACHIEVED_LEVEL", 0);
         Assert.Equal(0, store.GetInt("PLAYER_ACHIEVED_LEVEL", -1));
+    }
+
+    private static byte[] ForeignDatabase()
+    {
+        var path = Path.Combine(Path.GetTempPath(), "corral-foreign-" + Guid.NewGuid().ToString("N") + ".db");
+        using (var connection = new SqliteConnection($"Data Source={path};Pooling=False"))
+        {
+            connection.Open();
+            using var command = connection.CreateCommand();
+            command.CommandText = "CREATE TABLE scores (name TEXT, points INTEGER); INSERT INTO scores VALUES ('a', 1);";
+            command.ExecuteNonQuery();
+        }
+        var bytes = File.ReadAllBytes(path);
+        File.Delete(path);
+        return bytes;
+    }
+
+    [Theory]
+    [InlineData("another program's database")]
+    [InlineData("another store")]
+    public void A_leftover_log_of_another_database_is_moved_aside_and_the_progress_kept(string whose)
+    {
+        Directory.CreateDirectory(folder);
+        using (var store = Open())
+            store.SetInt("PLAYER_ACHIEVED_LEVEL", 3);
+        var other = Path.Combine(folder, "other", SqlitePreferenceStore.FileName);
+        if (whose == "another store")
+        {
+            using var second = new SqlitePreferenceStore(other, new Logger());
+            second.SetInt("PLAYER_ACHIEVED_LEVEL", 0);
+            second.SetString("name", "someone else");
+            File.Copy(other + "-wal", DbPath + "-wal");
+        }
+        else
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(other)!);
+            using var connection = new SqliteConnection($"Data Source={other};Pooling=False");
+            connection.Open();
+            using var command = connection.CreateCommand();
+            command.CommandText = "PRAGMA journal_mode=WAL; PRAGMA wal_autocheckpoint=0; CREATE TABLE scores (x); INSERT INTO scores VALUES (1);";
+            command.ExecuteNonQuery();
+            File.Copy(other + "-wal", DbPath + "-wal");
+        }
+
+        using var reopened = Open();
+
+        // Replayed, the log would have replaced the progress without a word.
+        Assert.Equal(3, reopened.GetInt("PLAYER_ACHIEVED_LEVEL", -1));
+        Assert.False(reopened.HasKey("name"));
+        Assert.Contains("write-ahead log of another database", Assert.Single(sink.Entries).Message);
+        Assert.Single(Directory.GetFiles(folder, SqlitePreferenceStore.FileName + "-wal.foreign-*"));
+    }
+
+    [Fact]
+    public void A_stored_number_beyond_32_bits_reads_the_default_with_one_warning()
+    {
+        Directory.CreateDirectory(folder);
+        using (var store = Open())
+            store.SetInt("PLAYER_ACHIEVED_LEVEL", 3);
+        using (var connection = new SqliteConnection($"Data Source={DbPath};Pooling=False"))
+        {
+            connection.Open();
+            using var command = connection.CreateCommand();
+            command.CommandText = "UPDATE prefs SET value = 4294967295 WHERE key = 'PLAYER_ACHIEVED_LEVEL';";
+            command.ExecuteNonQuery();
+        }
+
+        using var reopened = Open();
+
+        Assert.Equal(-7, reopened.GetInt("PLAYER_ACHIEVED_LEVEL", -7));
+        Assert.Equal(-7, reopened.GetInt("PLAYER_ACHIEVED_LEVEL", -7));
+        var warning = Assert.Single(sink.Entries);
+        Assert.Contains("4294967295", warning.Message);
+        reopened.SetInt("PLAYER_ACHIEVED_LEVEL", 4);
+        Assert.Equal(4, reopened.GetInt("PLAYER_ACHIEVED_LEVEL", -7));
+    }
+
+    [Fact]
+    public void A_link_to_nothing_is_moved_aside_and_the_store_is_kept_in_the_folder()
+    {
+        Directory.CreateDirectory(folder);
+        var elsewhere = Path.Combine(Path.GetTempPath(), "corral-elsewhere-" + Guid.NewGuid().ToString("N"), "prefs.db");
+        File.CreateSymbolicLink(DbPath, elsewhere);
+
+        using (var store = Open())
+            store.SetInt("PLAYER_ACHIEVED_LEVEL", 2);
+
+        Assert.False(File.Exists(elsewhere) || Directory.Exists(Path.GetDirectoryName(elsewhere)));
+        Assert.Null(new FileInfo(DbPath).LinkTarget);
+        Assert.Contains("is a link to", Assert.Single(sink.Entries).Message);
+        using var reopened = Open();
+        Assert.Equal(2, reopened.GetInt("PLAYER_ACHIEVED_LEVEL", -1));
     }
 
     [Fact]

@@ -40,12 +40,29 @@ public sealed class AssetDatabaseTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Unloadable))]
-    public void A_resource_that_cannot_be_had_gives_null_and_says_why(string path, LogLevel level, string message)
+    public void A_resource_that_cannot_be_had_gives_null_and_says_why_once(string path, LogLevel level, string message)
     {
-        Assert.Null(assets.Open().LoadResource<SampleConfig>(path));
+        var db = assets.Open();
+        // Code asks for some resources on every access; the failure is read and reported once.
+        for (int i = 0; i < 3; i++)
+            Assert.Null(db.LoadResource<SampleConfig>(path));
         var entry = Assert.Single(assets.Sink.Entries);
         Assert.Equal(level, entry.Level);
         Assert.True(entry.Message.Contains(message, StringComparison.Ordinal), entry.Message);
+    }
+
+    [Fact]
+    public void A_long_bad_value_is_quoted_short()
+    {
+        var key = new string('k', 20_000);
+        assets.Write("resources/Long.asset.json", $$"""{ "type": "SampleConfig", "{{key}}": 1 }""");
+
+        Assert.Null(assets.Open().LoadResource<SampleConfig>("Long"));
+
+        var message = Assert.Single(assets.Sink.Entries).Message;
+        Assert.Contains("has no field 'kkk", message);
+        Assert.Contains("(20000 characters)", message);
+        Assert.True(message.Length < 1000, $"{message.Length} characters");
     }
 
     [Fact]
@@ -117,6 +134,13 @@ public sealed class AssetDatabaseTests : IDisposable
             Assert.Contains("leads out of the assets folder through a link", direct.Message);
             Assert.Equal((1, "children[0].template"), (viaData.Line, viaData.Path));
             Assert.Contains("'escape/Evil.template.json' leads out of the assets folder through a link", viaData.First.Message);
+
+            // The settings file is read before any other and is held to the same rule.
+            var settings = Path.Combine(assets.Root, ProjectSettings.FileName);
+            File.Move(settings, Path.Combine(outside, ProjectSettings.FileName));
+            File.CreateSymbolicLink(settings, Path.Combine(outside, ProjectSettings.FileName));
+            var fromSettings = Assert.Throws<DataLoadException>(() => assets.Open());
+            Assert.Contains($"'{ProjectSettings.FileName}' leads out of the assets folder through a link", fromSettings.Message);
         }
         finally
         {

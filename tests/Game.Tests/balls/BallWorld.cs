@@ -12,7 +12,7 @@ namespace Corral.Game.Tests.Balls;
 
 /// <summary>
 /// A level floor with Jitter physics, a camera looking down at it, a game manager, an input manager
-/// and the authored ball templates. Every frame is one physics step (0.02 s).
+/// and the authored ball templates. Every frame is one physics step (0.02 s) unless another frame time is given.
 /// </summary>
 internal sealed class BallWorld : IDisposable
 {
@@ -21,7 +21,7 @@ internal sealed class BallWorld : IDisposable
     private static readonly Lazy<AssetDatabase> SharedAssets = new(() =>
         new AssetDatabase(AssetPaths.LocateOrThrow(), log: new Logger(new MemorySink())));
 
-    public BallWorld(float floorTop = 0f)
+    public BallWorld(float floorTop = 0f, double frameTime = Step)
     {
         Assets = SharedAssets.Value;
         Resources.Database = Assets;
@@ -29,7 +29,7 @@ internal sealed class BallWorld : IDisposable
         Sink = new MemorySink();
         World = new World(new Logger(Sink));
         Physics = JitterPhysics.Attach(World);
-        Host = new HeadlessHost(World, Step);
+        Host = new HeadlessHost(World, frameTime);
 
         World.CreateObject("Game").AddComponent<GameManager>();
         var camera = World.CreateObject("Main Camera");

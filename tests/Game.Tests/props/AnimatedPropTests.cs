@@ -118,7 +118,7 @@ public sealed class AnimatedPropTests : GlobalStateTest
     }
 
     [Fact]
-    public void The_colour_pass_runs_its_material_on_the_camera_while_enabled_and_the_depth_request_reaches_the_camera()
+    public void The_colour_pass_runs_its_material_on_the_camera_only_while_it_has_one_and_the_depth_request_reaches_the_camera()
     {
         var (world, host) = Plain(1.0 / 60);
         var cam = world.CreateObject("Main Camera");
@@ -135,9 +135,13 @@ public sealed class AnimatedPropTests : GlobalStateTest
         Assert.True(pass.IsActiveAndEnabled);
         Assert.Same(grey, pass.material);
         Assert.Equal(DepthTextureMode.Depth, camera.depthTextureMode);
-        colour.customSaturationMaterial = null; // copies the picture unchanged
+        // No material: the picture as drawn, so no pass runs at all.
+        colour.customSaturationMaterial = null;
         host.Frame();
-        Assert.Null(pass.material);
+        Assert.False(pass.IsActiveAndEnabled);
+        colour.customSaturationMaterial = grey;
+        host.Frame();
+        Assert.True(pass.IsActiveAndEnabled);
         colour.Enabled = false;
         Assert.False(pass.IsActiveAndEnabled);
         colour.Enabled = true;

@@ -76,7 +76,12 @@ public sealed class MeshDestroyTests : GlobalStateTest, IDisposable
             Assert.True(v > -1e-4, $"a fragment is inside out (volume {v})");
             total += v;
             if (mesh.Vertices.Length > 0)
-                Assert.True(f.GetComponent<MeshCollider>() is { Convex: true });
+            {
+                var hull = f.GetComponent<MeshCollider>();
+                Assert.True(hull is { Convex: true });
+                Assert.InRange(hull!.Vertices.Count, 4, MeshDestroy.PartMesh.MaxHullPoints);
+                Assert.All(hull.Vertices, p => Assert.Contains(p, mesh.Vertices)); // corners of the piece, none made up
+            }
             Assert.NotNull(f.GetComponent<Rigidbody>());
         }
         // The unit box's volume: every cut face was capped, and capped facing out.
@@ -135,5 +140,19 @@ public sealed class MeshDestroyTests : GlobalStateTest, IDisposable
         var fragments = crate.DestroyMesh();
         w.Frames(1);
         Assert.All(fragments, f => Assert.False(f.IsAlive));
+    }
+
+    [Fact]
+    public void A_broken_mesh_is_left_whole_with_a_warning_that_names_the_object()
+    {
+        var crate = Crate(2);
+        var mesh = new Mesh("Bad") { Vertices = [Vector3.Zero, Vector3.UnitX, Vector3.UnitY], Triangles = [0, 1, 5] };
+        crate.GameObject.AddComponent<MeshFilter>().mesh = mesh;
+        w.Frames(1);
+
+        Assert.Empty(crate.DestroyMesh());
+        w.Frames(1);
+        Assert.True(crate.GameObject.IsAlive);
+        Assert.Contains(w.Sink.Entries, e => e.Level == Engine.Logging.LogLevel.Warning && e.Message.Contains("'Crate'") && e.Message.Contains("vertex 5"));
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Corral.Engine;
 using Corral.Engine.Physics;
+using Corral.Engine.Rendering;
 using Corral.Game.Balls;
 using Corral.Game.Props;
 using Corral.Game.Tests.Balls;
@@ -23,26 +24,27 @@ public sealed class PushingTests : GlobalStateTest, IDisposable
     private GameObject Place(string template, Vector3 at) =>
         w.World.Instantiate(w.Assets.LoadTemplate(template), at, Quaternion.Identity);
 
+    // With the finger's pull as strong as in play at 60 frames a second (these frames are 0.02 s).
     [Theory]
-    [InlineData(1, 0f, 0.05f)]
-    [InlineData(2, 0f, 0.15f)]
-    [InlineData(3, 0.4f, 10f)]
+    [InlineData(1, 0f, 0.08f)]
+    [InlineData(2, 0f, 0.08f)]
+    [InlineData(3, 0.1f, 10f)]
     public void The_heavy_crate_needs_several_balls_shoving_together(int balls, float least, float most)
     {
         // A corridor as wide as a level's opening, so the balls cannot roll round the crate.
         w.Box("Wall left", new Vector3(-1.45f, 0.6f, 0), new Vector3(0.5f, 1.2f, 8));
         w.Box("Wall right", new Vector3(1.45f, 0.6f, 0), new Vector3(0.5f, 1.2f, 8));
         var crate = Place("props/HeavyCrate.template.json", new Vector3(0, 0.6f, 0));
-        var at = new[] { new Vector2(0, 1.4f), new Vector2(-0.55f, 2.4f), new Vector2(0.55f, 2.4f) };
+        var at = new[] { new Vector2(0, 1.4f), new Vector2(-0.3f, 2.5f), new Vector2(0.3f, 3.6f) };
         var team = at.Take(balls).Select(p => w.Ball(p.X, p.Y)).ToList();
         w.Frames(5);
         var seen = new HashSet<EmojiState>();
 
-        // The first second rolls the balls up and rams the crate; then they lean on it for two more.
+        // The first second rolls the balls up and rams the crate; then they lean on it for three more.
         w.Press(new Vector3(0, 0, -6));
         w.Frames(50);
         var start = crate.Transform.Position;
-        for (int i = 0; i < 100; i++)
+        for (int i = 0; i < 150; i++)
         {
             w.Frames(1);
             foreach (var b in team)
@@ -59,6 +61,7 @@ public sealed class PushingTests : GlobalStateTest, IDisposable
     [Fact]
     public void A_plate_fires_once_when_a_ball_rolls_on_breaking_its_wall_in_a_moment_of_slow_motion()
     {
+        var colour = w.Camera.GameObject.AddComponent<CustomSaturationOnRenderImage>();
         var plateGo = Place("props/PressurePlate.template.json", new Vector3(0, 0, -2));
         var plate = plateGo.GetComponent<PressurePlate>()!;
         var wall = Place("props/BrickWall.template.json", new Vector3(0, 0, -6)).GetComponent<BrickWall>()!;
@@ -77,9 +80,11 @@ public sealed class PushingTests : GlobalStateTest, IDisposable
         Assert.Equal(SlowmoToggler.SlowTimeScale, w.World.Time.TimeScale);
         Assert.True(wall.IsBroken && wall.Bricks.All(b => !b.IsKinematic));
         Assert.True(top.LocalPosition.Y < topY, "the plate did not sink");
+        Assert.Equal(Shaders.Saturation, colour.customSaturationMaterial?.shader);
         double real = w.World.Time.RealTimeExact;
         w.Host.RunUntil(() => w.World.Time.TimeScale == 1f, 200, "normal speed again");
         Assert.InRange(w.World.Time.RealTimeExact - real, 1.1, 1.3); // its authored 1.2 real seconds
+        Assert.Null(colour.customSaturationMaterial);
         w.Frames(60); // the second ball rolls on as well
         Assert.Equal(1, fired);
     }

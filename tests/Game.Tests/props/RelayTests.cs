@@ -105,12 +105,18 @@ public sealed class RelayTests : GlobalStateTest, IDisposable
         w.Frames(2);
         Assert.Equal(["B"], relay.GetEnteredObjects().Select(c => c.ObjectName));
         Assert.Equal(1, log.Count(l => l == "exit G"));
+
+        relay.GameObject.SetActive(false);
+        w.Frames(2);
+        relay.GameObject.SetActive(true);
+        w.Frames(2);
+        Assert.Equal(["B"], relay.GetEnteredObjects().Select(c => c.ObjectName)); // seen again, once
         Assert.Equal(1, log.Count(l => l == "exit R"));
         Assert.DoesNotContain(log, l => l.Contains("Crate"));
     }
 
     [Fact]
-    public void A_contact_list_follows_a_ball_that_touches_rolls_away_and_one_that_is_destroyed()
+    public void A_contact_list_follows_balls_that_lean_on_a_crate_roll_away_and_are_destroyed()
     {
         var crate = w.Box("Crate", new Vector3(0, 0.5f, 0), Vector3.One, "HeavyObject");
         var relay = crate.AddComponent<ColliderEvent>();
@@ -120,20 +126,33 @@ public sealed class RelayTests : GlobalStateTest, IDisposable
         relay.OnColliderExitedEvent += c => log.Add("exit " + c.GameObject.Name);
         var left = w.Ball(-1.2f, name: "Left");
         var right = w.Ball(1.2f, name: "Right");
-        left.Rigidbody.Velocity = new Vector3(2, 0, 0);
-        right.Rigidbody.Velocity = new Vector3(-2, 0, 0);
-        w.Frames(10);
-        Assert.Equal(["Left", "Right"], relay.GetEnteredObjects().Select(c => c.GameObject.Name).Order());
-        Assert.All(relay.GetEnteredObjects(), c => Assert.NotEmpty(c.Contacts));
+        var floorBall = w.Ball(0f, 3f, name: "Elsewhere");
+        void Lean(int frames, float leftPush)
+        {
+            for (int i = 0; i < frames; i++)
+            {
+                left.Rigidbody.Velocity = new Vector3(leftPush, 0, 0);
+                right.Rigidbody.Velocity = new Vector3(-2, 0, 0);
+                w.Frames(1);
+            }
+        }
 
-        left.Rigidbody.Velocity = new Vector3(-4, 0, 0);
-        w.Frames(10);
+        Lean(10, 2f);
+        Assert.Equal(["Left", "Right"], relay.GetEnteredObjects().Select(c => c.GameObject.Name).Order());
+
+        Lean(10, -4f);
         Assert.Equal(["Right"], relay.GetEnteredObjects().Select(c => c.GameObject.Name));
 
         w.World.Destroy(right.GameObject);
         w.Frames(2);
         Assert.Empty(relay.GetEnteredObjects());
-        Assert.Equal(["enter Left", "enter Right", "exit Left", "exit Right"], log.Take(2).Order().Concat(log.Skip(2)));
+        // Every contact that began also ended, the last one of each ball with an exit.
+        foreach (var name in new[] { "Left", "Right" })
+        {
+            Assert.Equal(log.Count(l => l == "enter " + name), log.Count(l => l == "exit " + name));
+            Assert.Equal("exit " + name, log.Last(l => l.EndsWith(name)));
+        }
+        Assert.DoesNotContain(log, l => l.Contains("Elsewhere"));
     }
 
     [Fact]

@@ -46,6 +46,8 @@ public sealed class AnalyticsSwitchTests : GlobalStateTest, IDisposable
 
         Tap("SettingsButton");
         host.RunFor(0.3);
+        Tap("Privacy Tab"); // the switch is on the settings' second page
+        host.RunFor(0.3);
         Tap("AnalyticsSwitch");
         Assert.False(toggle.IsOn);
         Assert.Equal(0, Store.GetInt(AnalyticsSettings.EnabledKey, 1));

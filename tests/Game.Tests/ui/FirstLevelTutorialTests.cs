@@ -2,6 +2,7 @@ using System.Numerics;
 using Corral.Engine;
 using Corral.Engine.Logging;
 using Corral.Engine.Rendering;
+using Corral.Engine.UI;
 using Corral.Game.UI;
 
 namespace Corral.Game.Tests.UI;
@@ -52,6 +53,28 @@ public sealed class FirstLevelTutorialTests : MainSceneRun
         host.Frames(3);
         Assert.Equal("Level 1", Game.CurrentSession!.LevelController.ObjectName);
         Assert.Equal("caption=off hand=off", Lesson());
+    }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1000, 1100)]
+    [InlineData(1280, 720)]
+    public void The_hand_sweeps_from_the_balls_to_the_goal_whatever_the_windows_shape(int width, int height)
+    {
+        World.Screen = new ScreenInfo(width, height);
+        Tap("Restart"); // the level again, framed for this window
+        host.Frames(3);
+        var camera = RenderList.Of(World).MainCamera!;
+        Vector2 HandOnScreen() => ((RectTransform)Tutorial.DragPointer!.Transform).ScreenRect.Position
+            + ((RectTransform)Tutorial.DragPointer.Transform).Pivot * ((RectTransform)Tutorial.DragPointer.Transform).ScreenRect.Size;
+        Vector2 OnScreen(Vector3 p) { var s = camera.WorldToScreenPoint(p); return new Vector2(s.X, s.Y); }
+        // Near means within one and a half balls' width on the screen (a ball is one unit across).
+        float near = 1.5f * Vector2.Distance(OnScreen(new Vector3(0f, 0f, 3f)), OnScreen(new Vector3(1f, 0f, 3f)));
+
+        var start = HandOnScreen();
+        Assert.True(Vector2.Distance(start, OnScreen(new Vector3(0f, 0f, 3f))) < near, $"the hand starts at {start}, {Vector2.Distance(start, OnScreen(new Vector3(0f, 0f, 3f)))} px from the middle ball");
+        host.RunUntil(() => Tutorial.DragPointer!.AnchoredPosition == Tutorial.ConvertWorld2CanvasPos(new Vector3(0f, 0f, -1.6f)), 120, "the end of the sweep");
+        Assert.True(Vector2.Distance(HandOnScreen(), OnScreen(new Vector3(0f, 0f, -2f))) < near, $"the hand ends {Vector2.Distance(HandOnScreen(), OnScreen(new Vector3(0f, 0f, -2f)))} px from the goal's centre");
     }
 
     [Fact]

@@ -37,13 +37,18 @@ public sealed class SettingsAndPauseTests : MainSceneRun
         Tap("SoundSwitch");
         Assert.Equal((false, -80f, -80f), (Settings.EffectsToggle!.IsOn, Db("FX_Volume"), Db("IMP_Volume")));
         Assert.False(Settings.EffectsSlider!.IsInteractable());
-        // Every sound of the scene without a group of its own plays through the effects group.
-        Assert.All(World.FindObjectsOfType<AudioSource>(), s => Assert.Equal(0f, s.EffectiveVolume));
+        // Every sound of the scene but the music plays through the effects group.
+        Assert.All(World.FindObjectsOfType<AudioSource>().Where(s => s.OutputGroup != "BGM"), s => Assert.Equal(0f, s.EffectiveVolume));
+        Assert.Equal(0.55f * 0.3f, World.FindObjectsOfType<AudioSource>().Single(s => s.OutputGroup == "BGM").EffectiveVolume, 3);
 
         // Keyboard: down to the music slider, one step left; down past the resting sound slider to Done.
         Key(Corral.Engine.Input.Key.Down);
         Key(Corral.Engine.Input.Key.Down);
         Assert.Same(Settings.MusicSlider, FocusOf(Settings));
+        var frame = Settings.FocusFrame!.CanvasRect;
+        var slider = ((RectTransform)Settings.MusicSlider!.Transform).CanvasRect;
+        Assert.True(Settings.FocusFrame.GameObject.ActiveInHierarchy && frame.Contains(slider.Position) && frame.Contains(slider.Position + slider.Size),
+            $"the focus frame {frame} does not surround the music slider {slider}");
         Key(Corral.Engine.Input.Key.Left);
         Assert.Equal(0.2f, Store.GetFloat("AudioPreference__BGM_VOL"), 3);
         Key(Corral.Engine.Input.Key.Down);
@@ -105,7 +110,12 @@ public sealed class SettingsAndPauseTests : MainSceneRun
         string before = Balls();
         double time = World.Time.GameTimeExact;
         Assert.NotEqual(unpaused, before);
+        var timers = World.CreateObject("Timers").AddComponent<RoutineHost>();
+        bool realDone = false, gameDone = false;
+        timers.StartCoroutine(After(new Corral.Engine.Routines.WaitForSecondsRealtime(0.5f), () => realDone = true));
+        timers.StartCoroutine(After(new Corral.Engine.Routines.WaitForSeconds(0.5f), () => gameDone = true));
         host.RunFor(1.0);
+        Assert.Equal((true, false), (realDone, gameDone)); // routines on real time go on, those on game time wait
         Assert.Equal((before, time), (Balls(), World.Time.GameTimeExact));
         Assert.Equal("shown", Shown(PausePanel.GetComponent<CanvasGroupVisibility>()!)); // faded in on real time
         Assert.Equal(1f, PausePanel.GetComponent<CanvasGroup>()!.Alpha);
@@ -115,6 +125,20 @@ public sealed class SettingsAndPauseTests : MainSceneRun
         // Once as much game time has passed as in the run without a pause, the balls are where they were there.
         host.RunUntil(() => World.Time.GameTimeExact >= unpausedTime - 1e-9, 20, "the game time of the run without a pause");
         Assert.Equal((unpaused, unpausedTime), (Balls(), World.Time.GameTimeExact));
+    }
+
+    [Fact]
+    public void A_pause_in_slow_motion_holds_time_still_until_resumed_and_then_gives_the_scale_asked_for_meanwhile()
+    {
+        World.Time.TimeScale = 0.25f;
+        Key(Corral.Engine.Input.Key.P);
+        double time = World.Time.GameTimeExact;
+        // The slow moment ends on real time while the game is paused, in a frame's own hooks.
+        World.CreateObject("Slow moment").AddComponent<EndsSlowMotion>();
+        host.Frames(3);
+        Assert.Equal((0f, time), (World.Time.TimeScale, World.Time.GameTimeExact));
+        Key(Corral.Engine.Input.Key.P);
+        Assert.Equal((StateGameController.State.Playing, 1f), (Game.CurrentState, World.Time.TimeScale));
     }
 
     [Fact]
@@ -144,6 +168,23 @@ public sealed class SettingsAndPauseTests : MainSceneRun
         Key(Corral.Engine.Input.Key.Escape);
         Assert.Equal(StateGameController.State.Playing, Game.CurrentState);
         Assert.Empty(World.Log.Problems);
+    }
+
+    private static System.Collections.IEnumerator After(object wait, Action then)
+    {
+        yield return wait;
+        then();
+    }
+
+    private sealed class RoutineHost : Behaviour;
+
+    private sealed class EndsSlowMotion : Behaviour
+    {
+        protected override void Update()
+        {
+            Time.TimeScale = 1f;
+            Enabled = false;
+        }
     }
 
     private static Component? FocusOf(SettingsPanel panel) =>

@@ -40,6 +40,9 @@ public class KitGallery : Behaviour, RecycleListView.IHandler
     public TabbarController? tabbar;
     public List<MainTabUnit> tabUnits = new();
 
+    /// <summary>The tab the gallery opens on.</summary>
+    public int startTab;
+
     public BoxObjectPlacer? placer;
     public Button? fillButton;
     public Button? spawnButton;
@@ -127,6 +130,8 @@ public class KitGallery : Behaviour, RecycleListView.IHandler
     {
         if (placer.Exists())
             placer.UpdatePlacing();
+        if (startTab > 0 && tabbar.Exists())
+            tabbar.ChangeTab(startTab);
         ShowCentre();
         ShowPool();
     }

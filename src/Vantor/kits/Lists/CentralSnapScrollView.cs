@@ -254,9 +254,14 @@ public class CentralSnapScrollView : Behaviour, IBeginDragHandler, IDragHandler,
             float step = MathF.Min(Time.DeltaTime * speed, distance - moved);
             position += step * direction;
             moved += step;
-            Layout();
             if (!(moved < distance))
+            {
+                // The steps add up to the distance only within rounding: land on the slot itself.
+                position = spacing * MathF.Round(position / spacing);
+                Layout();
                 yield break;
+            }
+            Layout();
             yield return null;
         }
     }

@@ -30,6 +30,12 @@ public class RecycleListView : Behaviour, IBeginDragHandler, IDragHandler, IEndD
         /// <summary>The height of the item's view when last measured; kept while it has no view.</summary>
         public float height;
 
+        // Until its view is first measured, an item counts as tall as the first view the list ever
+        // measured: counted as 0, a jump past many unmeasured items would pull dozens of them into
+        // the band above the viewport in one frame, each growing and pushing the next one in.
+        internal bool measured;
+        internal ListEstimate? estimate;
+
         public RectTransform? rectTf;
 
         /// <summary>The item's top in content coordinates, as of the last frame it was laid out.</summary>
@@ -38,7 +44,13 @@ public class RecycleListView : Behaviour, IBeginDragHandler, IDragHandler, IEndD
         internal int index;
 
         /// <summary>Every item takes its view's height plus one unit of spacing.</summary>
-        public float Height => height + 1f;
+        public float Height => (measured || estimate is not { Applied: true } e ? height : e.Height) + 1f;
+    }
+
+    internal sealed class ListEstimate
+    {
+        public float Height;
+        public bool Applied;
     }
 
     /// <summary>What the user of the list supplies: a template per item and the filling of a view.</summary>
@@ -82,6 +94,8 @@ public class RecycleListView : Behaviour, IBeginDragHandler, IDragHandler, IEndD
     public int LastFirstItemInVP;
 
     private readonly List<ViewItem> items = new();
+    private readonly ListEstimate estimate = new();
+    private bool estimated;
     private readonly Dictionary<GameObject, List<RectTransform>> cache = new();
     private IHandler? recursiveListViewHandler;
 
@@ -92,6 +106,8 @@ public class RecycleListView : Behaviour, IBeginDragHandler, IDragHandler, IEndD
     private double[] tree = new double[16];
     private int treeCount;
     private bool treeDirty;
+    private double totalHeight;
+    private int heightChanges;
 
     public float Position
     {
@@ -139,7 +155,7 @@ public class RecycleListView : Behaviour, IBeginDragHandler, IDragHandler, IEndD
     {
         foreach (var d in data)
         {
-            var item = new ViewItem(d) { index = items.Count };
+            var item = new ViewItem(d) { index = items.Count, estimate = estimate };
             items.Add(item);
         }
         treeDirty = true;
@@ -147,7 +163,7 @@ public class RecycleListView : Behaviour, IBeginDragHandler, IDragHandler, IEndD
 
     public void InsertAt(int index, object data)
     {
-        items.Insert(index, new ViewItem(data));
+        items.Insert(index, new ViewItem(data) { estimate = estimate });
         for (int i = index; i < items.Count; i++)
             items[i].index = i;
         treeDirty = true;
@@ -290,6 +306,8 @@ public class RecycleListView : Behaviour, IBeginDragHandler, IDragHandler, IEndD
         foreach (var v in viewed)
             Remeasure(v);
 
+        float firstAt = _position;
+        int changesAtFirst = heightChanges;
         int first = FirstReaching(_position - topRecycleDelayOffset);
         double l = Prefix(first);
         int lastInBand = -1;
@@ -339,14 +357,14 @@ public class RecycleListView : Behaviour, IBeginDragHandler, IDragHandler, IEndD
 
         // A jump or a fling may carry the band past the last item in one frame: that clamps too, or
         // the list would stay empty.
-        double total = Prefix(n);
+        double total = totalHeight;
         if ((lastInBand == n - 1 || first >= n) && _position - total > -viewport)
         {
             // Rows above the end that were never measured would put the clamp in the wrong place:
             // measure the rows that the viewport will show first, from the bottom up.
             if (FillFromBottom(viewport, handler))
             {
-                total = Prefix(n);
+                total = totalHeight;
                 _position = MathF.Max(0f, (float)(total - viewport));
                 for (int k = viewed.Count - 1; k >= 0; k--)
                 {
@@ -377,7 +395,8 @@ public class RecycleListView : Behaviour, IBeginDragHandler, IDragHandler, IEndD
                 _position += dt * viewport * 5f * (top - _position >= 0f ? 1f : -1f);
         }
 
-        int firstNow = FirstReaching(_position - topRecycleDelayOffset);
+        // Most frames nothing moved the band since the pass began: its first item still holds.
+        int firstNow = _position == firstAt && heightChanges == changesAtFirst ? first : FirstReaching(_position - topRecycleDelayOffset);
         if (firstNow < n && InBand(Prefix(firstNow), items[firstNow].Height, viewport))
             LastFirstItemInVP = firstNow;
     }
@@ -451,6 +470,13 @@ public class RecycleListView : Behaviour, IBeginDragHandler, IDragHandler, IEndD
         LayoutRebuilder.ForceRebuildLayoutImmediate(view);
         LayoutRebuilder.ForceRebuildLayoutImmediate(view);
         item.height = view.Rect.Height;
+        item.measured = true;
+        if (!estimated)
+        {
+            // Taken from the first measurement, applied with a rebuild of the sums at the next frame.
+            estimated = true;
+            estimate.Height = item.height;
+        }
     }
 
     private void Recycle(ViewItem item)
@@ -472,6 +498,11 @@ public class RecycleListView : Behaviour, IBeginDragHandler, IDragHandler, IEndD
 
     private void EnsureTree()
     {
+        if (estimated && !estimate.Applied)
+        {
+            estimate.Applied = true;
+            treeDirty = true;
+        }
         if (!treeDirty && treeCount == items.Count)
             return;
         int n = items.Count;
@@ -486,12 +517,18 @@ public class RecycleListView : Behaviour, IBeginDragHandler, IDragHandler, IEndD
             if (parent <= n)
                 tree[parent] += tree[i + 1];
         }
+        double sum = 0;
+        for (int i = 0; i < n; i++)
+            sum += items[i].Height;
+        totalHeight = sum;
         treeCount = n;
         treeDirty = false;
     }
 
     private void SetHeightSum(int index, double delta)
     {
+        totalHeight += delta;
+        heightChanges++;
         for (int i = index + 1; i <= treeCount; i += i & -i)
             tree[i] += delta;
     }

@@ -18,6 +18,9 @@ public class Tabview : Behaviour
     /// <summary>Seconds a slide takes.</summary>
     public float snappingTime = 0.2f;
 
+    /// <summary>Slide on real time, for pages that must move while the game is paused.</summary>
+    public bool unscaledTime;
+
     private RectTransform? selfRect;
     private int currentTab;
     private bool animaitonIsRunning;
@@ -70,7 +73,7 @@ public class Tabview : Behaviour
         float elapsed = 0f;
         while (elapsed < snappingTime)
         {
-            float dt = Time.DeltaTime;
+            float dt = unscaledTime ? Time.UnscaledDeltaTime : Time.DeltaTime;
             elapsed += dt;
             float width = PageWidth;
             var shift = new Vector2(-d * width, 0f);
@@ -164,6 +167,9 @@ public class MainTabUnit : Behaviour
     public Image? activeIcon;
     public Image? inActiveIcon;
 
+    /// <summary>Scale on real time, for tabs that must answer while the game is paused.</summary>
+    public bool unscaledTime;
+
     private Coroutine? animationCR;
 
     public bool IsAnimating => animationCR is { IsDone: false };
@@ -201,7 +207,7 @@ public class MainTabUnit : Behaviour
         ShowIcons(isActive);
         while (progress < 1f)
         {
-            progress += Time.DeltaTime * speed;
+            progress += (unscaledTime ? Time.UnscaledDeltaTime : Time.DeltaTime) * speed;
             if (imgContainer.Exists())
                 imgContainer.LocalScale = start + (end - start) * Math.Clamp(progress, 0f, 1f);
             yield return null;

@@ -60,6 +60,21 @@ public class RecycleListViewTests
     }
 
     [Fact]
+    public void A_jump_over_rows_never_measured_fills_only_the_band()
+    {
+        // Unmeasured rows count as tall as the first view measured; counted as nothing, the 150
+        // units above the viewport would hold 150 of them and each would be filled in turn.
+        var rig = new ListRig(topOffset: 150f, botOffset: 150f);
+        rig.Add(Mixed(10_000));
+        rig.Host.Frame();
+        rig.List.SetPositionTO(rig.Rows[5000]);
+        rig.Host.Frames(2);
+        Assert.Equal(0f, rig.List.GetView(5000)!.AnchoredPosition.Y, 3);
+        Assert.InRange(rig.List.Transform.ChildCount, 8, 24);
+        Assert.InRange(rig.Filled.Count(n => n < 5000), 0, 16);
+    }
+
+    [Fact]
     public void Scrolling_through_ten_thousand_items_reuses_a_few_views_per_template_and_leaks_none()
     {
         var rig = new ListRig(topOffset: 150f, botOffset: 150f);

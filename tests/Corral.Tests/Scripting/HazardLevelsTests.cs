@@ -1,0 +1,59 @@
+using System.Text.Json.Nodes;
+using Corral.Engine;
+using Corral.Scripting;
+
+namespace Corral.Tests.Scripting;
+
+/// <summary>The hazard levels lost the way a player loses them.</summary>
+[Collection(GlobalState.Name)]
+public sealed class HazardLevelsTests
+{
+    private const string Gauntlet = "levels/hazards/Gauntlet.asset.json";
+
+    // Setting off at once: a ball runs into the spike fence while it fires, and the rest reach the
+    // saw's rail while the saw is on their side.
+    private const string TooEarly = """{"actions": [{"at": 0.5, "press": {"ground": [-2.4, -6.0]}}, {"hold": 4.0}, {"release": true}]}""";
+
+    private const float FenceZ = 3.5f;
+    private const float RailZ = -2.5f;
+
+    /// <summary>The level's number (from 1) in the shipped level list.</summary>
+    private static int LevelNumber(string asset)
+    {
+        var list = File.ReadAllText(Path.Combine(AssetPaths.LocateOrThrow(), "levels", "LevelStorage.asset.json"));
+        var doc = JsonNode.Parse(list, documentOptions: new() { CommentHandling = System.Text.Json.JsonCommentHandling.Skip, AllowTrailingCommas = true })!;
+        var paths = doc["levelAssets"]!.AsArray().Select(n => (string?)n!["asset"]).ToList();
+        int index = paths.IndexOf(asset);
+        Assert.True(index >= 0, $"{asset} is not in the level list");
+        return index + 1;
+    }
+
+    private static JsonNode Play(double seconds, out SimulationOutcome outcome)
+    {
+        var sim = new Simulation(new SimulationOptions { Level = LevelNumber(Gauntlet), Script = InputScript.Parse(TooEarly), Seconds = seconds });
+        outcome = sim.Run();
+        return JsonNode.Parse(sim.Report())!;
+    }
+
+    private static IEnumerable<(string Name, string State, float Z)> Balls(JsonNode report) =>
+        report["balls"]!.AsArray().Select(b => ((string)b!["name"]!, (string)b["state"]!, (float)b["position"]![2]!));
+
+    [Fact]
+    public void Balls_killed_by_the_spikes_and_the_saw_lose_the_level_for_want_of_balls()
+    {
+        // Part way: one ball lies dead in the fence, the others are still going.
+        var early = Balls(Play(1.5, out var running)).ToList();
+        Assert.Equal(SimulationOutcome.None, running);
+        var spiked = Assert.Single(early, b => b.State == "Dead");
+        Assert.True(MathF.Abs(spiked.Z - FenceZ) < 1.3f, $"{spiked.Name} died at z {spiked.Z}, away from the fence");
+
+        var report = Play(12, out var outcome);
+        Assert.Equal(SimulationOutcome.Lose, outcome);
+        Assert.True((bool)report["stages"]!["loseByNotEnoughBall"]!);
+        Assert.Equal("LevelFailed", (string?)report["publisher"]!.AsArray().Last()!["event"]);
+        var balls = Balls(report).ToList();
+        Assert.DoesNotContain(balls, b => b.Name == spiked.Name); // the dead leave the board
+        var sawn = Assert.Single(balls, b => b.State == "Dead");
+        Assert.True(MathF.Abs(sawn.Z - RailZ) < 1.3f, $"{sawn.Name} died at z {sawn.Z}, away from the saw's rail");
+    }
+}
