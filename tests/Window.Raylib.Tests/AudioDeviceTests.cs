@@ -23,7 +23,7 @@ public sealed class SoundCardFactAttribute : FactAttribute
     }
 }
 
-[Collection(RenderCollection.Name)]
+[Collection(RenderFixtureGroup.Name)]
 public class AudioDeviceTests
 {
     // The stream reads its file while it plays: the bytes must outlive the call that opened it, even
