@@ -7,7 +7,7 @@ using Vantor.Kits.Cameras;
 
 namespace Corral.Game.Tests.Stages;
 
-public class AuthoringTests : GlobalStateTest, IDisposable
+public sealed class AuthoringTests : GlobalStateTest, IDisposable
 {
     private readonly BallWorld w;
 
