@@ -185,6 +185,8 @@ public static class Program
             throw new UsageException("--frame-time is for headless runs; a window runs on the real clock.");
 
         string? record = line.Get("record");
+        if (record is not null && string.IsNullOrWhiteSpace(record))
+            throw new UsageException("--record wants a file name for the scripts, not an empty name.");
         var input = line.Get("input") is { } inputPath ? Scripting.InputScript.Load(inputPath) : null;
         int? level = line.Has("level") ? line.GetInt("level", 1, 1, 1_000_000) : null;
         string? levelFile = null;

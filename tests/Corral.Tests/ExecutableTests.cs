@@ -74,6 +74,7 @@ public class ExecutableTests
     [InlineData("headless --width 100 --screenshot x.png", "--width does not go with corral headless")]
     [InlineData("check-levels --level 3", "--level does not go with corral check-levels")]
     [InlineData("play a.json b.json", "Unexpected argument 'b.json'")]
+    [InlineData("--record=", "Option --record needs a value")]
     public void Bad_arguments_are_named_and_exit_two(string args, string message)
     {
         var r = Exe.Run(args.Split(' '));

@@ -122,6 +122,8 @@ public sealed class InputScript
     /// <summary>Reads a script file; every problem names the file, the place in it and what was expected.</summary>
     public static InputScript Load(string path)
     {
+        if (string.IsNullOrWhiteSpace(path))
+            throw new ScriptException("the input script's file name is empty.");
         string text;
         try
         {
