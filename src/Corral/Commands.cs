@@ -75,9 +75,6 @@ public static class Commands
           5  the screenshot could not be written
         """;
 
-    /// <summary>The option named <paramref name="name"/>, shared by every command it goes with.</summary>
-    internal static Option Find(string name) => Built.Options[name];
-
     internal static (RootCommand Root, Dictionary<string, Option> Options, Dictionary<string, Argument<string?>> Arguments) Built => built.Value;
 
     private static readonly Lazy<(RootCommand, Dictionary<string, Option>, Dictionary<string, Argument<string?>>)> built = new(Build);
