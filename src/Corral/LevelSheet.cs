@@ -20,7 +20,7 @@ internal static class LevelSheet
     public static int Run(string outPath)
     {
         if (!outPath.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
-            throw new ArgumentException($"--out wants a file name ending in .png, not '{outPath}'.");
+            throw new UsageException($"--out wants a file name ending in .png, not '{outPath}'.");
         var log = new Logger(new StderrSink());
         var prefs = new MemoryPreferenceStore();
         if (Boot.CreateWorld(log, prefs) is not { } world)

@@ -26,6 +26,6 @@ public static class LocalServices
         null => null,
         "on" => true,
         "off" => false,
-        var other => throw new ArgumentException($"--analytics wants on or off, not '{other}'."),
+        var other => throw new UsageException($"--analytics wants on or off, not '{other}'."),
     };
 }

@@ -4,23 +4,23 @@ namespace Corral;
 public static class OutputChecks
 {
     /// <summary>The --data-dir option: absent is null (the default folder), an empty name is refused rather than read as absent.</summary>
-    /// <exception cref="ArgumentException">The option is given with an empty name.</exception>
+    /// <exception cref="UsageException">The option is given with an empty name.</exception>
     public static string? DataDir(CommandLine line)
     {
         if (!line.Has("data-dir"))
             return null;
         var dir = line.Get("data-dir");
         if (string.IsNullOrWhiteSpace(dir))
-            throw new ArgumentException("--data-dir wants a folder, not an empty name (leave the option out to use the default folder).");
+            throw new UsageException("--data-dir wants a folder, not an empty name (leave the option out to use the default folder).");
         return dir;
     }
 
     /// <summary>That a report can be written at <paramref name="path"/>, checked without leaving anything behind.</summary>
-    /// <exception cref="ArgumentException">The name is empty, a folder, in a missing folder, or cannot be written.</exception>
+    /// <exception cref="UsageException">The name is empty, a folder, in a missing folder, or cannot be written.</exception>
     public static void CheckWritableFile(string option, string path)
     {
         if (string.IsNullOrWhiteSpace(path))
-            throw new ArgumentException($"--{option} wants a file name (or - for standard output), not an empty name.");
+            throw new UsageException($"--{option} wants a file name (or - for standard output), not an empty name.");
         string full;
         try
         {
@@ -28,13 +28,13 @@ public static class OutputChecks
         }
         catch (Exception ex) when (ex is ArgumentException or NotSupportedException or PathTooLongException)
         {
-            throw new ArgumentException($"--{option}: '{path}' is not a usable file name ({ex.Message}).");
+            throw new UsageException($"--{option}: '{path}' is not a usable file name ({ex.Message}).");
         }
         if (Directory.Exists(full))
-            throw new ArgumentException($"--{option}: '{path}' is a folder; give a file name in it.");
+            throw new UsageException($"--{option}: '{path}' is a folder; give a file name in it.");
         var folder = Path.GetDirectoryName(full);
         if (folder is not null && !Directory.Exists(folder))
-            throw new ArgumentException($"--{option}: the folder '{folder}' does not exist.");
+            throw new UsageException($"--{option}: the folder '{folder}' does not exist.");
         // Devices (/dev/stdout) are written as they are.
         if (full.StartsWith("/dev/", StringComparison.Ordinal))
             return;
@@ -50,7 +50,7 @@ public static class OutputChecks
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            throw new ArgumentException($"--{option}: cannot write '{path}' ({ex.Message}).");
+            throw new UsageException($"--{option}: cannot write '{path}' ({ex.Message}).");
         }
     }
 }

@@ -9,97 +9,25 @@ namespace Corral;
 
 public static class Program
 {
-    private static readonly HashSet<string> Flags = new() { "help", "version", "fullscreen", "watch" };
-    private static readonly HashSet<string> Valued = new() { "data-dir", "frames", "frame-time", "width", "height", "screenshot", "level", "input", "seconds", "report", "record", "scene", "end-level", "end-after", "level-file", "trace", "out", "overlay", "frame-times", "after-end", "analytics" };
-    private static readonly HashSet<string> CommandsWithFile = new() { "play", "plot-trace" };
-    private static readonly HashSet<string> Commands = new() { "headless", "demo", "simulate", "check-levels", "play", "plot-trace", "level-sheet" };
-
-    public const string Usage = """
-        Corral: a physics puzzle game. Press and drag: every ball rolls toward the pointer.
-
-        Usage:
-          corral [options]              play the game in a window
-          corral demo [options]         show the drawing demo in a window
-          corral headless [options]     run frames without a window and exit
-          corral simulate --level N [--input SCRIPT] [--seconds S] [--report FILE|-]
-                                        play level N headless with scripted input and
-                                        write a JSON report (to standard output by default)
-          corral play FILE [options]    play a level file that is not in the level list (a level
-                                        asset or template under the assets folder) in a window,
-                                        on a fresh store in memory
-          corral plot-trace FILE --out PNG
-                                        draw a trace written by simulate --trace: the balls'
-                                        paths over the level's outline, from above
-          corral check-levels           check that every level loads and is won by its
-                                        solution script (LevelName.solution.json)
-          corral level-sheet --out PNG  draw every level's first frame, numbered and named,
-                                        into one contact sheet (needs a display)
-
-        Options:
-          --width W, --height H  window size (default 540 x 960, the phone's shape)
-          --fullscreen        start full screen (F11 switches at any time)
-          --scene NAME        show an authored scene in the window (e.g. BallShowcase)
-          --screenshot FILE   save the last frame as a PNG and exit (frames then take 1/60 s each)
-          --frames N          frames to run (headless default 60; in a window: until closed,
-                              or 30 with --screenshot)
-          --frame-time DT     seconds per headless frame, a number or a fraction such as 1/60
-          --data-dir DIR      where progress and the log are kept (default: $CORRAL_DATA_DIR,
-                              else $XDG_DATA_HOME/corral, else ~/.local/share/corral);
-                              a simulation without it plays on a fresh store in memory
-          --end-level win|lose  in a window or headless: end the first level played as won or
-                              lost after --end-after seconds of play (default 0.5), for
-                              screenshots of the end of a level
-          --record SCRIPT     while playing in a window, write each level's pointer input as
-                              a script when the level ends ("{level}" in the name is replaced,
-                              else .levelN goes before the extension)
-          --level N           the level to simulate or to play in the window (counted from 1
-                              as the HUD counts; the window then plays on a fresh store in
-                              memory, so the saved progress is not touched)
-          --input SCRIPT      the input script a simulation plays (in a window: played in
-                              place of the pointer, timed from each level's start)
-          --trace FILE        simulate: write one JSON line per frame (time, every ball's
-                              position, state and velocity, goal-area counts)
-          --watch             in the window: reload the level on screen when a file under the
-                              assets folder changes (the project's assets, not the build's copy);
-                              a broken edit is shown on screen and the last good level keeps running
-          --overlay WHAT      start with the developer overlay shown: stats (F3), colliders (F4)
-                              or both
-          --frame-times LIST  simulate: frame times that differ at given game times, e.g. 3=1 (one
-                              frame of 1 s at game time 3) or 2=1/30x60 (60 frames of 1/30 s)
-          --after-end S       simulate: keep playing S game seconds after a level ends, so the
-                              script can tap Next or Replay; the report's "levels" lists every
-                              level played, in order
-          --level-file FILE   simulate a level file in place of a level of the list
-          --seconds S         game seconds a simulation may run (default 120)
-          --analytics on|off  record analytics events (to analytics.jsonl in the data folder)
-                              or not; the choice is kept for later runs (default on)
-          --help              show this text
-          --version           show the version
-
-        Without a display (no DISPLAY), run the window under xvfb-run, or use "corral headless".
-        """;
-
     public static int Main(string[] args)
     {
         CommandLine line;
         try
         {
-            line = CommandLine.Parse(args, Flags, Valued, Commands, CommandsWithFile);
+            var (request, parsed) = CommandLine.Parse(args);
+            if (request == CommandLine.Request.Help)
+                return 0;
+            if (request == CommandLine.Request.Version)
+            {
+                Console.WriteLine("corral " + Version);
+                return 0;
+            }
+            line = parsed!;
         }
-        catch (ArgumentException ex)
+        catch (UsageException ex)
         {
             Console.Error.WriteLine("corral: " + ex.Message);
             return 2;
-        }
-        if (line.Has("help"))
-        {
-            Console.WriteLine(Usage);
-            return 0;
-        }
-        if (line.Has("version"))
-        {
-            Console.WriteLine("corral " + Version);
-            return 0;
         }
         try
         {
@@ -113,7 +41,7 @@ public static class Program
                 _ => RunWindow(line),
             };
         }
-        catch (Exception ex) when (ex is UsageException or ArgumentException or Scripting.ScriptException or Scripting.SimulationException)
+        catch (Exception ex) when (ex is UsageException or Scripting.ScriptException or Scripting.SimulationException)
         {
             Console.Error.WriteLine("corral: " + ex.Message);
             return 2;
@@ -147,6 +75,12 @@ public static class Program
             Vantor.Analytics.AnalyticsSettings.IsEnabled = analytics;
         using var analyticsFile = LocalServices.Start(dataDir, log);
         AttachLevelEnder(world, line);
+        // A main scene that did not load (its error is logged above) would leave a run of empty frames that looks fine.
+        if (!world.Scenes.Contains(MainScene))
+        {
+            log.Error($"headless: the main scene '{MainScene}' could not be loaded, so no level can be played.");
+            return 1;
+        }
         world.LoadSceneNow(FirstScene(world));
         var host = new HeadlessHost(world, frameTime);
         host.Frames(frames);
@@ -158,7 +92,7 @@ public static class Program
     {
         string? levelFile = line.Get("level-file");
         if (!line.Has("level") && levelFile is null)
-            throw new ArgumentException("simulate needs --level N, the level to play (counted from 1), or --level-file FILE.");
+            throw new UsageException("simulate needs --level N, the level to play (counted from 1), or --level-file FILE.");
         if (line.Has("level") && levelFile is not null)
             throw new UsageException("simulate plays either --level N or --level-file FILE, not both.");
         int level = line.GetInt("level", 1, 1, 1_000_000);
@@ -246,9 +180,9 @@ public static class Program
         int? frames = line.Has("frames") ? line.GetInt("frames", 30, 1, 10_000_000) : null;
         string? screenshot = line.Get("screenshot");
         if (screenshot is not null && !screenshot.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
-            throw new ArgumentException($"--screenshot wants a file name ending in .png, not '{screenshot}'.");
+            throw new UsageException($"--screenshot wants a file name ending in .png, not '{screenshot}'.");
         if (line.Has("frame-time"))
-            throw new ArgumentException("--frame-time is for headless runs; a window runs on the real clock.");
+            throw new UsageException("--frame-time is for headless runs; a window runs on the real clock.");
 
         string? record = line.Get("record");
         var input = line.Get("input") is { } inputPath ? Scripting.InputScript.Load(inputPath) : null;
@@ -295,7 +229,7 @@ public static class Program
         using var analyticsFile = LocalServices.Start(prefs is MemoryPreferenceStore ? null : dataDir, log);
         string? scene = line.Get("scene");
         if (scene is not null && !world.Scenes.Contains(scene))
-            throw new ArgumentException($"--scene: there is no scene '{scene}' in the assets folder.");
+            throw new UsageException($"--scene: there is no scene '{scene}' in the assets folder.");
         world.Scenes.Register(DemoScene.Name, DemoScene.Build);
         if (levelFile is not null)
             PlayLevelFile(world, levelFile);
@@ -364,14 +298,14 @@ public static class Program
         if (line.Get("end-level") is not { } end)
         {
             if (line.Has("end-after"))
-                throw new ArgumentException("--end-after goes with --end-level win|lose.");
+                throw new UsageException("--end-after goes with --end-level win|lose.");
             return;
         }
         var how = end switch
         {
             "win" => ScriptedEnd.Win,
             "lose" => ScriptedEnd.Lose,
-            _ => throw new ArgumentException($"--end-level wants win or lose, not '{end}'."),
+            _ => throw new UsageException($"--end-level wants win or lose, not '{end}'."),
         };
         LevelEnder.Attach(world, how, line.GetDouble("end-after", 0.5, 0, 86_400));
     }

@@ -41,9 +41,23 @@ public class ExecutableTests
     [Fact]
     public void Help_and_version_print_and_exit_zero()
     {
-        var help = Exe.Run("--help");
-        Assert.Equal(0, help.Code);
-        Assert.Contains("Usage:", help.Out);
+        foreach (var ask in new[] { "--help", "-h" })
+        {
+            var help = Exe.Run(ask);
+            Assert.Equal(0, help.Code);
+            Assert.Contains("Usage:", help.Out);
+            Assert.Contains("Exit codes:", help.Out);
+            for (int code = 0; code <= 5; code++)
+                Assert.Matches($@"(?m)^ +{code}  \w", help.Out);
+        }
+        // Each command's help lists its own options, and only those.
+        var simulate = Exe.Run("simulate", "--help");
+        Assert.Equal(0, simulate.Code);
+        Assert.Contains("--report", simulate.Out);
+        Assert.DoesNotContain("--width <W>", simulate.Out);
+        var headless = Exe.Run("headless", "-h");
+        Assert.Contains("--end-after", headless.Out);
+        Assert.DoesNotContain("--screenshot <FILE>", headless.Out);
         var version = Exe.Run("--version");
         Assert.Equal(0, version.Code);
         Assert.Matches(@"^corral \d+\.\d+\.\d+", version.Out);
@@ -52,16 +66,50 @@ public class ExecutableTests
     [Theory]
     [InlineData("--bogus", "Unknown option --bogus")]
     [InlineData("frobnicate", "Unknown command 'frobnicate'")]
-    [InlineData("headless --frames", "--frames needs a value")]
+    [InlineData("headless --frames", "Option --frames needs a value")]
     [InlineData("headless --frames lots", "--frames wants a whole number")]
     [InlineData("--screenshot shot.jpg", "--screenshot wants a file name ending in .png")]
     [InlineData("--width 5", "--width wants a whole number from 180")]
-    [InlineData("demo --frame-time 1/60", "--frame-time is for headless runs")]
+    [InlineData("demo --frame-time 1/60", "--frame-time does not go with corral demo; it goes with headless")]
+    [InlineData("headless --width 100 --screenshot x.png", "--width does not go with corral headless")]
+    [InlineData("check-levels --level 3", "--level does not go with corral check-levels")]
+    [InlineData("play a.json b.json", "Unexpected argument 'b.json'")]
     public void Bad_arguments_are_named_and_exit_two(string args, string message)
     {
         var r = Exe.Run(args.Split(' '));
         Assert.Equal(2, r.Code);
         Assert.Contains(message, r.Err);
+    }
+
+    [Fact]
+    public void A_broken_main_scene_fails_a_headless_run()
+    {
+        var assets = Directory.CreateTempSubdirectory("corral-assets-").FullName;
+        var data = Directory.CreateTempSubdirectory("corral-test-").FullName;
+        try
+        {
+            CopyFolder(Path.Combine(AppContext.BaseDirectory, "assets"), assets);
+            File.WriteAllText(Path.Combine(assets, "scenes", "Main.scene.json"), """{ "objects": [""");
+
+            var r = Exe.RunIn(new Dictionary<string, string?> { ["CORRAL_ASSETS_DIR"] = assets }, "headless", "--frames", "5", "--data-dir", data);
+
+            Assert.Equal(1, r.Code);
+            Assert.Contains("scenes/Main.scene.json:1:", r.Err);
+            Assert.Contains("the main scene 'Main' could not be loaded", r.Err);
+        }
+        finally
+        {
+            Directory.Delete(assets, true);
+            Directory.Delete(data, true);
+        }
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        foreach (var dir in Directory.EnumerateDirectories(from, "*", SearchOption.AllDirectories))
+            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
+        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)));
     }
 
     [Fact]

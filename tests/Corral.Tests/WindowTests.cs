@@ -64,7 +64,7 @@ public class WindowTests
         }
     }
 
-    private static Dictionary<string, string?> SilentAudio()
+    internal static Dictionary<string, string?> SilentAudio()
     {
         // A null sound card keeps the audio path running in CI without a device.
         string conf = Path.Combine(Path.GetTempPath(), "corral-test-alsa.conf");

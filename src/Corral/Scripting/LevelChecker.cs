@@ -17,11 +17,12 @@ public static class LevelChecker
 {
     public const string SolutionExtension = ".solution.json";
 
-    public static List<LevelCheck> Run(string? assetsRoot = null, double frameTime = 1.0 / 60.0, double seconds = 120)
+    /// <param name="first">Check only this many levels from the start of the list (all when null).</param>
+    public static List<LevelCheck> Run(string? assetsRoot = null, double frameTime = 1.0 / 60.0, double seconds = 120, int? first = null)
     {
         var (levels, db) = ListLevels(assetsRoot);
         var results = new List<LevelCheck>();
-        for (int i = 0; i < levels.Count; i++)
+        for (int i = 0; i < Math.Min(levels.Count, first ?? int.MaxValue); i++)
         {
             string path = levels[i];
             string solution = SolutionPath(path);

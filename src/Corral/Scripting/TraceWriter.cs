@@ -64,6 +64,17 @@ public sealed class TraceWriter : IDisposable
             json.WriteEndObject();
         }
         json.WriteEndArray();
+        // Characters that walk by themselves, with the state their machine is in.
+        json.WriteStartArray("characters");
+        foreach (var character in world.FindObjectsOfType<Vantor.StateMachineBehaviour.StateMachineController>().OrderBy(c => c.ObjectName, StringComparer.Ordinal))
+        {
+            json.WriteStartObject();
+            json.WriteString("name", character.ObjectName);
+            json.WriteString("state", character.CurrentState?.ObjectName ?? "none");
+            WriteVector("position", character.Transform.Position);
+            json.WriteEndObject();
+        }
+        json.WriteEndArray();
         json.WriteStartArray("goalAreas");
         foreach (var goal in world.FindObjectsOfType<ColorBallWinChecker>().OrderBy(g => g.ObjectName, StringComparer.Ordinal))
         {

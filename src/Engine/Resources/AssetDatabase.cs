@@ -34,6 +34,7 @@ public sealed class AssetDatabase
     private readonly List<string> loading = new();
     private readonly HashSet<string> failedInThisLoad = new(StringComparer.Ordinal);
     private readonly HashSet<(string Path, Type Type)> failedResources = new();
+    private readonly HashSet<(string Path, Type Type)> reportedMissing = new();
 
     /// <param name="root">The assets folder.</param>
     /// <param name="settings">Layers and tags; by default read from the folder's ProjectSettings.json.</param>
@@ -183,32 +184,27 @@ public sealed class AssetDatabase
     /// A resource by its path under assets/resources, the extension optional ("Global_Variables_Data",
     /// "Vantor/InternalLoggerSetting"). <typeparamref name="T"/> may be a data asset type, GameObject
     /// or a component type (the component on a template's root). A missing resource gives null and a
-    /// warning; a bad one gives null and an error. Either is reported once: later requests give null at once.
+    /// warning; a bad one gives null and an error. Each is reported once; a bad one is not read again.
     /// </summary>
     public T? LoadResource<T>(string path) where T : class
     {
-        // A resource that failed is reported once and not read again: code asks for some on every access.
+        // Code asks for some resources on every access. A bad one is reported once and not read again;
+        // a missing one is looked for again (it may be written later) but reported once.
         var key = (path, typeof(T));
         lock (gate)
         {
             if (failedResources.Contains(key))
                 return null;
         }
-        var found = TryLoadResource<T>(path);
-        if (found is null)
-        {
-            lock (gate)
-                failedResources.Add(key);
-        }
-        return found;
+        return TryLoadResource<T>(path, key);
     }
 
-    private T? TryLoadResource<T>(string path) where T : class
+    private T? TryLoadResource<T>(string path, (string, Type) key) where T : class
     {
         if (!TryNormalize(path, out var relative, out var error))
         {
             Log.Error($"Resource '{DataNode.Shorten(path, 200)}' refused: {error}.");
-            return null;
+            return Remember<T>(key);
         }
         var candidates = ResourceCandidates<T>(ResourcesFolder + "/" + relative);
         foreach (var candidate in candidates)
@@ -223,15 +219,26 @@ public sealed class AssetDatabase
                 if (loaded is T found)
                     return found;
                 Log.Warning($"Resource '{path}' ({candidate}) has no {typeof(T).Name}.");
-                return null;
+                return Remember<T>(key);
             }
             catch (DataLoadException ex)
             {
                 Log.Error($"Resource '{path}' cannot be loaded: {ex.Message}");
-                return null;
+                return Remember<T>(key);
             }
         }
-        Log.Warning($"No resource '{path}' (looked for {string.Join(" and ", candidates)}).");
+        bool first;
+        lock (gate)
+            first = reportedMissing.Add(key);
+        if (first)
+            Log.Warning($"No resource '{path}' (looked for {string.Join(" and ", candidates)}).");
+        return null;
+    }
+
+    private T? Remember<T>((string, Type) key) where T : class
+    {
+        lock (gate)
+            failedResources.Add(key);
         return null;
     }
 

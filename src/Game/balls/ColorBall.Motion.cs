@@ -13,6 +13,15 @@ public partial class ColorBall
     /// <summary>Top speed of a ball, in m/s: well above anything a level asks for, below what would pass through a wall.</summary>
     [SerializeField] protected float m_MaxSpeed = 30f;
 
+    /// <summary>
+    /// Above this speed, in m/s, the ball sweeps its motion so it cannot pass through a thin wall. Below it
+    /// contacts work as authored: a swept ball stops just short of what it meets, so slow touches would
+    /// go unreported. 0 keeps the authored mode at every speed.
+    /// </summary>
+    [SerializeField] protected float m_SweepSpeed = 12f;
+
+    [NonSerialized] private CollisionDetectionMode? authoredDetection;
+
     // Pull given by the frames (as a force for one step), spent over the next frame's physics steps.
     [NonSerialized] private Vector3 framePull;
     [NonSerialized] private float framePullLeft;
@@ -79,12 +88,21 @@ public partial class ColorBall
             if (AimAt(framePullTarget))
                 m_Rigidbody.AddForce(m_MoveDirection * share, ForceMode.Force);
         }
-        if (m_MaxSpeed > 0f && !m_Rigidbody.IsKinematic)
+        if (m_Rigidbody.IsKinematic)
+            return;
+        var v = m_Rigidbody.Velocity;
+        float speed = v.Length();
+        if (m_MaxSpeed > 0f && speed > m_MaxSpeed)
         {
-            var v = m_Rigidbody.Velocity;
-            float speed = v.Length();
-            if (speed > m_MaxSpeed)
-                m_Rigidbody.Velocity = v * (m_MaxSpeed / speed);
+            m_Rigidbody.Velocity = v * (m_MaxSpeed / speed);
+            speed = m_MaxSpeed;
+        }
+        if (m_SweepSpeed > 0f)
+        {
+            authoredDetection ??= m_Rigidbody.CollisionDetectionMode;
+            var mode = speed > m_SweepSpeed ? CollisionDetectionMode.Continuous : authoredDetection.Value;
+            if (m_Rigidbody.CollisionDetectionMode != mode)
+                m_Rigidbody.CollisionDetectionMode = mode;
         }
     }
 }

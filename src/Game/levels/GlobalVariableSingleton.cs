@@ -11,8 +11,8 @@ public class GlobalVariableSingleton : Behaviour
     private static GlobalDataSO? instance;
 
     /// <summary>
-    /// The global data asset, or none when the resource is missing or bad (reported once, by the
-    /// resources, which remember the failure).
+    /// The global data asset, or none when the resource is missing or bad. The resources report either
+    /// once; a missing one is looked for again at the next access, a bad one is not read again.
     /// </summary>
     public static GlobalDataSO? Instance
     {

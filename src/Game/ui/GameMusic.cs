@@ -58,7 +58,17 @@ public static class GameMusic
             }
             Melody(b, section, random);
         }
-        return Fold(b.Build("Music"), Length);
+        var rendered = b.Build("Music");
+        Echo(rendered.Samples, Beat * 0.75f, 0.2f);
+        return Fold(rendered, Length);
+    }
+
+    // A soft dotted-eighth echo over the whole mix, for a little room around the notes.
+    private static void Echo(float[] samples, float delaySeconds, float feedback)
+    {
+        int d = (int)(delaySeconds * SampleRate);
+        for (int i = d; i < samples.Length; i++)
+            samples[i] += feedback * samples[i - d];
     }
 
     private static float Note(int semitonesAboveC4) => 261.63f * MathF.Pow(2f, semitonesAboveC4 / 12f);

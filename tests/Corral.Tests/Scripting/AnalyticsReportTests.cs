@@ -33,7 +33,7 @@ public sealed class AnalyticsReportTests : IDisposable
     [Fact]
     public void A_shipped_levels_solution_reports_every_event_each_service_sent_and_the_data_folder_gets_the_same_lines()
     {
-        var sim = new Simulation(new SimulationOptions { Level = 2, Script = InputScript.Load(Solution(2)), DataDir = dataDir });
+        var sim = new Simulation(new SimulationOptions { Level = ShippedLevels.Numbered(2), Script = InputScript.Load(Solution(2)), DataDir = dataDir });
         Assert.Equal(SimulationOutcome.Win, sim.Run());
         var report = JsonNode.Parse(sim.Report())!;
         var analytics = report["analytics"]!.AsArray();
@@ -63,7 +63,7 @@ public sealed class AnalyticsReportTests : IDisposable
         Assert.Equal(0, later.Code);
         Assert.Equal(6, FileLines().Length);
 
-        var simulated = Exe.Run("simulate", "--level", "2", "--input", Solution(2), "--data-dir", dataDir);
+        var simulated = Exe.Run("simulate", "--level", ShippedLevels.Numbered(2).ToString(System.Globalization.CultureInfo.InvariantCulture), "--input", Solution(2), "--data-dir", dataDir);
         Assert.Equal(0, simulated.Code);
         Assert.Empty(JsonNode.Parse(simulated.Out)!["analytics"]!.AsArray());
         Assert.Equal(6, FileLines().Length);

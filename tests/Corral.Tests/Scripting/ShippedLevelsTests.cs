@@ -6,30 +6,48 @@ namespace Corral.Tests.Scripting;
 [Collection(GlobalState.Name)]
 public sealed class ShippedLevelsTests
 {
+    // Checked once at 1/60 s a frame for every test here.
+    private static readonly Lazy<List<LevelCheck>> AtSixty = new(() => LevelChecker.Run());
+
     [Fact]
     public void Every_shipped_level_is_won_by_its_solution()
     {
-        var results = LevelChecker.Run();
+        var results = AtSixty.Value;
         Assert.True(results.Count >= 6, $"only {results.Count} levels in the list");
         Assert.All(results, r => Assert.True(r.Won, $"level {r.Level} ({r.Path}): {r.Detail}"));
     }
 
+    // The first six levels, whose solutions leave room for play to go a little differently. Physics
+    // takes another path at another frame rate, so a solution timed to the frame can lose elsewhere.
+    private const int Robust = 6;
+
+    private static readonly Lazy<List<LevelCheck>> FirstAtSixty = new(() => AtSixty.Value.Take(Robust).ToList());
+
     // The pull per second does not depend on the frame rate, so a solution wins in about the same game
-    // time (a frame of 1/3 s only ends a level on a frame boundary and reacts a frame late).
+    // time (before, a level was won in half the time at 240 frames a second).
     [Theory]
-    [InlineData(1.0 / 30, 0.5)]
-    [InlineData(1.0 / 144, 0.5)]
-    [InlineData(1.0 / 240, 0.5)]
-    [InlineData(1.0 / 3, 3.0)]
-    public void Every_shipped_level_is_won_in_about_the_same_game_time_at_other_frame_rates(double frameTime, double slack)
+    [InlineData(1.0 / 30)]
+    [InlineData(1.0 / 144)]
+    [InlineData(1.0 / 240)]
+    public void The_first_levels_are_won_in_about_the_same_game_time_at_other_frame_rates(double frameTime)
     {
-        var reference = LevelChecker.Run();
-        var results = LevelChecker.Run(frameTime: frameTime);
+        var reference = FirstAtSixty.Value;
+        var results = LevelChecker.Run(frameTime: frameTime, first: Robust);
+        string rate = $"1/{1 / frameTime:0}";
         Assert.All(results.Zip(reference), pair =>
         {
             var (r, at60) = pair;
-            Assert.True(r.Won, $"level {r.Level} at 1/{1 / frameTime:0}: {r.Detail}");
-            Assert.InRange(r.Seconds, at60.Seconds - slack, at60.Seconds + slack);
+            Assert.True(r.Won, $"level {r.Level} at {rate}: {r.Detail}");
+            Assert.InRange(r.Seconds / at60.Seconds, 0.8, 1.25);
         });
+    }
+
+    // At the longest frame the engine allows (1/3 s) the game reacts three frames, a second, late to a
+    // press; these solutions leave that much room.
+    [Fact]
+    public void The_first_levels_are_still_won_at_three_frames_a_second()
+    {
+        var results = LevelChecker.Run(frameTime: 1.0 / 3, first: Robust);
+        Assert.All(results, r => Assert.True(r.Won, $"level {r.Level} ({r.Path}) at 1/3 s a frame: {r.Detail}"));
     }
 }

@@ -13,7 +13,7 @@ public sealed class SimulationTests
     [Fact]
     public void A_solution_wins_and_the_report_says_so()
     {
-        var sim = new Simulation(new SimulationOptions { Level = 2, Script = InputScript.Load(Solution(2)) });
+        var sim = new Simulation(new SimulationOptions { Level = ShippedLevels.Numbered(2), Script = InputScript.Load(Solution(2)) });
         Assert.Equal(SimulationOutcome.Win, sim.Run());
         var report = JsonNode.Parse(sim.Report())!;
         Assert.Equal("win", (string?)report["outcome"]);
@@ -42,7 +42,7 @@ public sealed class SimulationTests
         File.WriteAllText(level, template.ToJsonString());
         var script = InputScript.Parse("""{"actions": [{"at": 0, "press": {"ground": [3, 0]}}, {"hold": 6}, {"release": true}]}""");
 
-        var sim = new Simulation(new SimulationOptions { Level = 1, Script = script, Seconds = 10, AssetsRoot = root });
+        var sim = new Simulation(new SimulationOptions { Level = ShippedLevels.Numbered(1), Script = script, Seconds = 10, AssetsRoot = root });
         Assert.Equal(SimulationOutcome.Lose, sim.Run());
         var report = JsonNode.Parse(sim.Report())!;
         Assert.Equal(new[] { "LevelStarted 1", "LevelFailed 1" },
@@ -56,12 +56,12 @@ public sealed class SimulationTests
     {
         var dir = Directory.CreateTempSubdirectory("corral-rec-").FullName;
         var recordPattern = Path.Combine(dir, "take.json");
-        var played = new Simulation(new SimulationOptions { Level = 3, Script = InputScript.Load(Solution(3)), RecordTo = recordPattern });
+        var played = new Simulation(new SimulationOptions { Level = ShippedLevels.Numbered(3), Script = InputScript.Load(Solution(3)), RecordTo = recordPattern });
         Assert.Equal(SimulationOutcome.Win, played.Run());
-        var recorded = InputRecorder.PathFor(recordPattern, 3);
+        var recorded = InputRecorder.PathFor(recordPattern, ShippedLevels.Numbered(3));
         Assert.True(File.Exists(recorded), "the recorder wrote no script");
 
-        var replay = new Simulation(new SimulationOptions { Level = 3, Script = InputScript.Load(recorded) });
+        var replay = new Simulation(new SimulationOptions { Level = ShippedLevels.Numbered(3), Script = InputScript.Load(recorded) });
         Assert.Equal(SimulationOutcome.Win, replay.Run());
     }
 
@@ -142,7 +142,7 @@ public sealed class SimulationTests
               {"at": 3.5, "press": {"ground": [0, -2]}}, {"hold": 4}, {"release": true}
             ]}
             """);
-        var sim = new Simulation(new SimulationOptions { Level = 1, Script = script, Seconds = 15 });
+        var sim = new Simulation(new SimulationOptions { Level = ShippedLevels.Numbered(1), Script = script, Seconds = 15 });
         Assert.Equal(SimulationOutcome.Win, sim.Run());
         var report = JsonNode.Parse(sim.Report())!;
         Assert.Equal(new[] { "AudioPreference__BGM_ON  -> 0", "PLAYER_ACHIEVED_LEVEL -1 -> 0" },

@@ -142,11 +142,13 @@ public sealed class DesignerToolsTests
               { "at": 3.5, "tap": { "element": "Next" } },
               { "at": 4.0, "press": { "ground": [0, -2] } }, { "hold": 3 }, { "release": true } ] }
             """);
-        var sim = new Simulation(new SimulationOptions { Level = 1, Script = script, AfterEnd = 4, Seconds = 20 });
+        // The press wins the first level and the one after it in the list (the second colour level).
+        int first = ShippedLevels.Numbered(1);
+        var sim = new Simulation(new SimulationOptions { Level = first, Script = script, AfterEnd = 4, Seconds = 20 });
         Assert.Equal(SimulationOutcome.Win, sim.Run());
-        Assert.Equal(new[] { (1, 0, SimulationOutcome.Win), (2, 1, SimulationOutcome.Win) }, sim.Played.Select(p => (p.Level, p.ListIndex, p.Outcome)));
+        Assert.Equal(new[] { (first, first - 1, SimulationOutcome.Win), (first + 1, first, SimulationOutcome.Win) }, sim.Played.Select(p => (p.Level, p.ListIndex, p.Outcome)));
         Assert.True(sim.Played[1].Started > 3.5 && sim.Played[1].Started < 3.7, $"level 2 started at {sim.Played[1].Started}");
-        Assert.Equal(1, sim.AchievedAfter);
+        Assert.Equal(first, sim.AchievedAfter);
         var report = JsonNode.Parse(sim.Report())!;
         Assert.Empty(report["problems"]!.AsArray());
         Assert.Equal(2, report["levels"]!.AsArray().Count);
@@ -157,9 +159,9 @@ public sealed class DesignerToolsTests
     [Fact]
     public void A_stall_in_the_frame_schedule_is_one_long_frame_and_the_level_is_still_won()
     {
-        var steady = new Simulation(new SimulationOptions { Level = 1, Script = InputScript.Load(Solution(1)) });
+        var steady = new Simulation(new SimulationOptions { Level = ShippedLevels.Numbered(1), Script = InputScript.Load(Solution(1)) });
         steady.Run();
-        var stalled = new Simulation(new SimulationOptions { Level = 1, Script = InputScript.Load(Solution(1)), FrameTimes = FrameSchedule.Parse("0.5=1") });
+        var stalled = new Simulation(new SimulationOptions { Level = ShippedLevels.Numbered(1), Script = InputScript.Load(Solution(1)), FrameTimes = FrameSchedule.Parse("0.5=1") });
         Assert.Equal(SimulationOutcome.Win, stalled.Run());
         // The long frame stands for many steady ones.
         Assert.True(stalled.Frames < steady.Frames, $"{stalled.Frames} frames with the stall, {steady.Frames} without");

@@ -24,10 +24,11 @@ public sealed class PushingTests : GlobalStateTest, IDisposable
     private GameObject Place(string template, Vector3 at) =>
         w.World.Instantiate(w.Assets.LoadTemplate(template), at, Quaternion.Identity);
 
+    // With the finger's pull as strong as in play at 60 frames a second (these frames are 0.02 s).
     [Theory]
-    [InlineData(1, 0f, 0.05f)]
-    [InlineData(2, 0f, 0.15f)]
-    [InlineData(3, 0.4f, 10f)]
+    [InlineData(1, 0f, 0.08f)]
+    [InlineData(2, 0f, 0.08f)]
+    [InlineData(3, 0.1f, 10f)]
     public void The_heavy_crate_needs_several_balls_shoving_together(int balls, float least, float most)
     {
         // A corridor as wide as a level's opening, so the balls cannot roll round the crate.

@@ -16,7 +16,7 @@ namespace Corral.Game.Tests.UI;
 /// <summary>The settings and pause panels of the authored main scene.</summary>
 public sealed class SettingsAndPauseTests : MainSceneRun
 {
-    private string Shown(CanvasGroupVisibility v) => v.IsVisible ? (v.TargetAlpha == 1f ? "shown" : "hiding") : "hidden";
+    private static string Shown(CanvasGroupVisibility v) => v.IsVisible ? (v.TargetAlpha == 1f ? "shown" : "hiding") : "hidden";
 
     [Fact]
     public void The_settings_panel_sets_music_and_sound_by_pointer_and_keyboard_and_keeps_the_board_still()
@@ -110,7 +110,12 @@ public sealed class SettingsAndPauseTests : MainSceneRun
         string before = Balls();
         double time = World.Time.GameTimeExact;
         Assert.NotEqual(unpaused, before);
+        var timers = World.CreateObject("Timers").AddComponent<RoutineHost>();
+        bool realDone = false, gameDone = false;
+        timers.StartCoroutine(After(new Corral.Engine.Routines.WaitForSecondsRealtime(0.5f), () => realDone = true));
+        timers.StartCoroutine(After(new Corral.Engine.Routines.WaitForSeconds(0.5f), () => gameDone = true));
         host.RunFor(1.0);
+        Assert.Equal((true, false), (realDone, gameDone)); // routines on real time go on, those on game time wait
         Assert.Equal((before, time), (Balls(), World.Time.GameTimeExact));
         Assert.Equal("shown", Shown(PausePanel.GetComponent<CanvasGroupVisibility>()!)); // faded in on real time
         Assert.Equal(1f, PausePanel.GetComponent<CanvasGroup>()!.Alpha);
@@ -164,6 +169,14 @@ public sealed class SettingsAndPauseTests : MainSceneRun
         Assert.Equal(StateGameController.State.Playing, Game.CurrentState);
         Assert.Empty(World.Log.Problems);
     }
+
+    private static System.Collections.IEnumerator After(object wait, Action then)
+    {
+        yield return wait;
+        then();
+    }
+
+    private sealed class RoutineHost : Behaviour;
 
     private sealed class EndsSlowMotion : Behaviour
     {
