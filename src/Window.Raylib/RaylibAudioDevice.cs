@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Corral.Engine.Audio;
 using Corral.Engine.Logging;
 
@@ -39,13 +40,14 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         Voice? voice;
         if (clip.stream || clip.Length > StreamAfterSeconds)
         {
-            var music = RLib.LoadMusicStreamFromMemory(".wav", clip.ToWav());
+            var (music, data) = LoadStream(clip.ToWav());
             if (!RLib.IsMusicValid(music))
             {
+                unsafe { NativeMemory.Free((void*)data); }
                 log.Warning($"Audio: clip '{clip.Name}' could not be opened as a stream; it stays silent.");
                 return null;
             }
-            voice = new Voice(this, music);
+            voice = new Voice(this, music, data);
         }
         else
         {
@@ -112,12 +114,26 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         IsAvailable = false;
     }
 
+    /// <summary>
+    /// A stream reads its file while it plays, from the memory it was opened on; that memory must not be
+    /// the garbage collector's (it would move or free it under the player), so it is a copy of our own.
+    /// </summary>
+    private static unsafe (RL.Music Music, IntPtr Data) LoadStream(byte[] wav)
+    {
+        var data = (byte*)NativeMemory.Alloc((nuint)wav.Length);
+        wav.CopyTo(new Span<byte>(data, wav.Length));
+        var type = ".wav\0"u8;
+        fixed (byte* t = type)
+            return (RLib.LoadMusicStreamFromMemory((sbyte*)t, data, wav.Length), (IntPtr)data);
+    }
+
     private sealed class Voice : IAudioVoice
     {
         private readonly RaylibAudioDevice device;
         private readonly bool isMusic;
         private RL.Sound sound;
         private RL.Music music;
+        private IntPtr musicData;
         private bool loop;
         private bool playing;
         private bool disposed;
@@ -128,10 +144,11 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
             this.sound = sound;
         }
 
-        public Voice(RaylibAudioDevice device, RL.Music music)
+        public Voice(RaylibAudioDevice device, RL.Music music, IntPtr data)
         {
             this.device = device;
             this.music = music;
+            musicData = data;
             isMusic = true;
         }
 
@@ -204,6 +221,8 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
             {
                 RLib.StopMusicStream(music);
                 RLib.UnloadMusicStream(music);
+                unsafe { NativeMemory.Free((void*)musicData); }
+                musicData = IntPtr.Zero;
             }
             else
             {
