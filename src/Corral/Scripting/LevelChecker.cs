@@ -17,14 +17,16 @@ public static class LevelChecker
 {
     public const string SolutionExtension = ".solution.json";
 
-    /// <param name="first">Check only this many levels from the start of the list (all when null).</param>
-    public static List<LevelCheck> Run(string? assetsRoot = null, double frameTime = 1.0 / 60.0, double seconds = 120, int? first = null)
+    /// <param name="only">Check only the levels whose paths it accepts (all when null).</param>
+    public static List<LevelCheck> Run(string? assetsRoot = null, double frameTime = 1.0 / 60.0, double seconds = 120, Func<string, bool>? only = null)
     {
         var (levels, db) = ListLevels(assetsRoot);
         var results = new List<LevelCheck>();
-        for (int i = 0; i < Math.Min(levels.Count, first ?? int.MaxValue); i++)
+        for (int i = 0; i < levels.Count; i++)
         {
             string path = levels[i];
+            if (only is not null && !only(path))
+                continue;
             string solution = SolutionPath(path);
             if (!db.Exists(solution))
             {
