@@ -7,11 +7,17 @@ public static class Program
     // dotnet run -c Release --project benchmarks/Corral.Benchmarks -- --filter '*Frame*'
     // dotnet run -c Release --project benchmarks/Corral.Benchmarks -- physics-tuning
     // dotnet run -c Release --project benchmarks/Corral.Benchmarks -- rope-stretch
+    // dotnet run -c Release --project benchmarks/Corral.Benchmarks -- frame-alloc [LEVEL...]
     public static void Main(string[] args)
     {
         if (args is ["physics-tuning"])
         {
             PhysicsTuning.Run();
+            return;
+        }
+        if (args is ["frame-alloc", .. var levels])
+        {
+            FrameAllocation.Run(levels);
             return;
         }
         if (args is ["rope-stretch"])

@@ -31,7 +31,12 @@ internal sealed class ContactPair(ColliderProxy a, ColliderProxy b, long key)
     public Vector3 BeginVelocity;
 
     /// <summary>Points when the contact began, normals from A towards B; kept only when someone listens.</summary>
-    public ContactPoint[]? BeginPoints;
+    public readonly List<ContactPoint> BeginPoints = new(4);
+
+    public bool HasBeginPoints;
+
+    /// <summary>The records A's and B's hooks receive, refilled before every call (made when first needed).</summary>
+    public Collision? OnA, OnB;
 }
 
 /// <summary>A trigger and a collider found overlapping.</summary>
@@ -57,10 +62,12 @@ public sealed partial class JitterPhysics
     private readonly List<TriggerPair> triggerList = new();
     private readonly List<ColliderProxy> triggerColliders = new();
     private readonly List<PendingHook> events = new();
-    private readonly List<ContactPoint> pointScratch = new(8);
+    private readonly List<ContactPoint> eventPoints = new(64);
     private bool delivering;
 
-    private readonly record struct PendingHook(GameObject Target, ContactPhase Phase, Collision? Collision, Collider? Other);
+    /// <summary>A hook to call; a contact's points are eventPoints[Start..+Count], normals from pair side A to B unless turned round.</summary>
+    private readonly record struct PendingHook(GameObject Target, ContactPhase Phase, Collision? Collision, Collider? Other,
+        Vector3 Velocity = default, Vector3 Impulse = default, int Start = 0, int Count = 0, bool Flip = false);
 
     private static long PairKey(ColliderProxy a, ColliderProxy b) => a.Id < b.Id
         ? ((long)a.Id << 32) | (uint)b.Id
@@ -100,9 +107,9 @@ public sealed partial class JitterPhysics
             pair.BeginVelocity = BodyVelocity(pair.B) - BodyVelocity(pair.A);
             if (pair.A.ListensForContacts || pair.B.ListensForContacts)
             {
-                pointScratch.Clear();
-                ReadPoints(arbiter, flip: c1 != pair.A, pointScratch, out _);
-                pair.BeginPoints = pointScratch.ToArray();
+                pair.BeginPoints.Clear();
+                ReadPoints(arbiter, flip: c1 != pair.A, pair.BeginPoints, out _);
+                pair.HasBeginPoints = true;
             }
         }
     }
@@ -226,6 +233,7 @@ public sealed partial class JitterPhysics
     private void CollectEvents()
     {
         events.Clear();
+        eventPoints.Clear();
         long step = StepCount;
         int w = 0;
         for (int i = 0; i < triggerList.Count; i++)
@@ -272,7 +280,7 @@ public sealed partial class JitterPhysics
                 pairWork.Add(p);
         }
         changedPairs.Clear();
-        pairWork.Sort(ByKey.Instance);
+        pairWork.Sort(ByKey);
         bool anyListenedRemoved = false;
         foreach (var p in pairWork)
         {
@@ -282,7 +290,7 @@ public sealed partial class JitterPhysics
                 EmitContact(p, p.Entered ? ContactPhase.Persist : ContactPhase.Begin);
                 p.Entered = true;
                 p.Began = false;
-                p.BeginPoints = null;
+                p.HasBeginPoints = false;
                 continue;
             }
             if (p.Entered)
@@ -309,9 +317,9 @@ public sealed partial class JitterPhysics
     private void EmitOverlap(TriggerPair p, ContactPhase phase)
     {
         if (p.A.ListensForOverlaps)
-            AddTargets(p.A, phase, null, p.B.Component);
+            AddTargets(p.A, new PendingHook(p.A.GameObject, phase, null, p.B.Component));
         if (p.B.ListensForOverlaps)
-            AddTargets(p.B, phase, null, p.A.Component);
+            AddTargets(p.B, new PendingHook(p.B.GameObject, phase, null, p.A.Component));
     }
 
     private void EmitContact(ContactPair p, ContactPhase phase)
@@ -320,40 +328,30 @@ public sealed partial class JitterPhysics
         if (!a && !b)
             return;
         var relative = phase == ContactPhase.Begin ? p.BeginVelocity : BodyVelocity(p.B) - BodyVelocity(p.A);
-        pointScratch.Clear();
+        int start = eventPoints.Count;
         var impulseOnB = Vector3.Zero;
         if (phase != ContactPhase.End)
         {
             if (p.Count > 0)
-                LivePoints(p, pointScratch, out impulseOnB);
-            else if (p.BeginPoints is { } begun)
-                pointScratch.AddRange(begun);
+                LivePoints(p, eventPoints, out impulseOnB);
+            else if (p.HasBeginPoints)
+                eventPoints.AddRange(p.BeginPoints);
         }
+        int count = eventPoints.Count - start;
         impulseOnB *= jitter.SubstepCount;
+        // One record per side of the pair, refilled at delivery: a pair that begins and ends in one
+        // step sends two calls through the same record, each seeing its own points.
         if (a)
-            AddTargets(p.A, phase, new Collision(p.B.Component, relative, Points(pointScratch, flip: true), -impulseOnB), null);
+            AddTargets(p.A, new PendingHook(p.A.GameObject, phase, p.OnA ??= new Collision(p.B.Component), null, relative, -impulseOnB, start, count, Flip: true));
         if (b)
-            AddTargets(p.B, phase, new Collision(p.A.Component, -relative, Points(pointScratch, flip: false), impulseOnB), null);
+            AddTargets(p.B, new PendingHook(p.B.GameObject, phase, p.OnB ??= new Collision(p.A.Component), null, -relative, impulseOnB, start, count, Flip: false));
     }
 
-    private void AddTargets(ColliderProxy side, ContactPhase phase, Collision? collision, Collider? other)
+    private void AddTargets(ColliderProxy side, PendingHook hook)
     {
-        events.Add(new PendingHook(side.GameObject, phase, collision, other));
+        events.Add(hook);
         if (side.BodyObject is { } bodyObject)
-            events.Add(new PendingHook(bodyObject, phase, collision, other));
-    }
-
-    private static IReadOnlyList<ContactPoint> Points(List<ContactPoint> abPoints, bool flip)
-    {
-        if (abPoints.Count == 0)
-            return Array.Empty<ContactPoint>();
-        var result = new ContactPoint[abPoints.Count];
-        for (int i = 0; i < result.Length; i++)
-        {
-            var c = abPoints[i];
-            result[i] = flip ? c with { Normal = -c.Normal } : c;
-        }
-        return result;
+            events.Add(hook with { Target = bodyObject });
     }
 
     private void LivePoints(ContactPair p, List<ContactPoint> into, out Vector3 impulseOnB)
@@ -415,7 +413,10 @@ public sealed partial class JitterPhysics
             {
                 var e = events[i];
                 if (e.Collision is { } collision)
+                {
+                    collision.Refill(e.Velocity, e.Impulse, eventPoints, e.Start, e.Count, e.Flip);
                     world.SendCollision(e.Target, e.Phase, collision);
+                }
                 else
                     world.SendTrigger(e.Target, e.Phase, e.Other!);
             }
@@ -441,10 +442,6 @@ public sealed partial class JitterPhysics
         list.Insert(lo, p);
     }
 
-    private sealed class ByKey : IComparer<ContactPair>
-    {
-        public static readonly ByKey Instance = new();
-
-        public int Compare(ContactPair? x, ContactPair? y) => x!.Key.CompareTo(y!.Key);
-    }
+    // A cached delegate: sorting with an IComparer makes a new delegate on every call.
+    private static readonly Comparison<ContactPair> ByKey = static (x, y) => x.Key.CompareTo(y.Key);
 }

@@ -58,7 +58,7 @@ public sealed partial class JitterPhysics
         results.Clear();
         colliderScratch.Clear();
         Overlapping(center, radius, layerMask, triggers, colliderScratch, firstOnly: false);
-        colliderScratch.Sort(ById.Instance);
+        colliderScratch.Sort(ById);
         foreach (var c in colliderScratch)
             results.Add(c.Component);
         colliderScratch.Clear();
@@ -139,12 +139,8 @@ public sealed partial class JitterPhysics
 
     private bool SweepPost(DynamicTree.SweepCastResult result) => result.Lambda > 0f;
 
-    private sealed class ById : IComparer<ColliderProxy>
-    {
-        public static readonly ById Instance = new();
-
-        public int Compare(ColliderProxy? x, ColliderProxy? y) => x!.Id.CompareTo(y!.Id);
-    }
+    // A cached delegate: sorting with an IComparer makes a new delegate on every call.
+    private static readonly Comparison<ColliderProxy> ById = static (x, y) => x.Id.CompareTo(y.Id);
 
     private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 }

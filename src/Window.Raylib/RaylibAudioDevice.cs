@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Corral.Engine.Audio;
 using Corral.Engine.Logging;
 
@@ -40,14 +39,15 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         Voice? voice;
         if (clip.stream || clip.Length > StreamAfterSeconds)
         {
-            var (music, data) = LoadStream(clip.ToWav());
+            var file = StreamFile.Of(clip);
+            var music = file.Open();
             if (!RLib.IsMusicValid(music))
             {
-                unsafe { NativeMemory.Free((void*)data); }
+                file.Dispose();
                 log.Warning($"Audio: clip '{clip.Name}' could not be opened as a stream; it stays silent.");
                 return null;
             }
-            voice = new Voice(this, music, data);
+            voice = new Voice(this, music, file);
         }
         else
         {
@@ -115,25 +115,47 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
     }
 
     /// <summary>
-    /// A stream reads its file while it plays, from the memory it was opened on; that memory must not be
-    /// the garbage collector's (it would move or free it under the player), so it is a copy of our own.
+    /// A clip as a WAV file in native memory. A stream reads its file while it plays, long after the
+    /// call that opened it, so the bytes must stay put for the stream's whole life: a managed array
+    /// is only pinned during the call, and the collector may move or free it under the sound thread.
     /// </summary>
-    private static unsafe (RL.Music Music, IntPtr Data) LoadStream(byte[] wav)
+    private sealed unsafe class StreamFile : IDisposable
     {
-        var data = (byte*)NativeMemory.Alloc((nuint)wav.Length);
-        wav.CopyTo(new Span<byte>(data, wav.Length));
-        var type = ".wav\0"u8;
-        fixed (byte* t = type)
-            return (RLib.LoadMusicStreamFromMemory((sbyte*)t, data, wav.Length), (IntPtr)data);
+        private byte* data;
+        private readonly int length;
+
+        private StreamFile(byte[] wav)
+        {
+            length = wav.Length;
+            data = (byte*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)length);
+            wav.AsSpan().CopyTo(new Span<byte>(data, length));
+        }
+
+        public static StreamFile Of(AudioClip clip) => new(clip.ToWav());
+
+        public RL.Music Open()
+        {
+            fixed (byte* type = ".wav\0"u8)
+                return RLib.LoadMusicStreamFromMemory((sbyte*)type, data, length);
+        }
+
+        /// <summary>Frees the bytes; only after the stream that reads them is unloaded.</summary>
+        public void Dispose()
+        {
+            if (data is null)
+                return;
+            System.Runtime.InteropServices.NativeMemory.Free(data);
+            data = null;
+        }
     }
 
     private sealed class Voice : IAudioVoice
     {
         private readonly RaylibAudioDevice device;
         private readonly bool isMusic;
+        private readonly StreamFile? file;
         private RL.Sound sound;
         private RL.Music music;
-        private IntPtr musicData;
         private bool loop;
         private bool playing;
         private bool disposed;
@@ -144,11 +166,11 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
             this.sound = sound;
         }
 
-        public Voice(RaylibAudioDevice device, RL.Music music, IntPtr data)
+        public Voice(RaylibAudioDevice device, RL.Music music, StreamFile file)
         {
             this.device = device;
             this.music = music;
-            musicData = data;
+            this.file = file;
             isMusic = true;
         }
 
@@ -221,8 +243,7 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
             {
                 RLib.StopMusicStream(music);
                 RLib.UnloadMusicStream(music);
-                unsafe { NativeMemory.Free((void*)musicData); }
-                musicData = IntPtr.Zero;
+                file?.Dispose();
             }
             else
             {

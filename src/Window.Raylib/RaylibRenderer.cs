@@ -36,6 +36,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     private readonly record struct Transparent(float Distance, int Order, Renderer Renderer, int Sub, Matrix4x4 Matrix);
 
     private readonly Logger log;
+    private readonly List<Canvas> rootCanvases = new();
     private readonly GpuCache cache;
     private readonly ShaderSet shaders;
     private readonly FontSet fonts;
@@ -104,7 +105,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
                 DrawWorld(list, cam);
         }
 
-        foreach (var canvas in Canvas.RootCanvasesInDrawOrder(world))
+        Canvas.RootCanvasesInDrawOrder(world, rootCanvases);
+        foreach (var canvas in rootCanvases)
             painter.Draw(canvas);
         cache.EndFrame();
     }

@@ -83,6 +83,6 @@ internal sealed class HookRecorder : Behaviour
     private void Note(string phase, Collision c)
     {
         Calls.Add($"{phase} {ObjectName} {c.Collider.ObjectName}");
-        Collisions.Add(c);
+        Collisions.Add(c.Copy());
     }
 }

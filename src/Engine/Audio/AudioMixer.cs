@@ -96,7 +96,16 @@ public sealed class AudioMixer : DataAsset
         }
     }
 
-    public AudioMixerGroup? FindGroup(string name) => groups.Find(g => g.Name == name);
+    public AudioMixerGroup? FindGroup(string name)
+    {
+        // Looked up by every playing source each frame: a plain loop, no closure.
+        foreach (var g in groups)
+        {
+            if (g.Name == name)
+                return g;
+        }
+        return null;
+    }
 
     public IEnumerable<string> ParameterNames => exposedParameters.Keys;
 

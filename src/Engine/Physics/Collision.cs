@@ -9,17 +9,28 @@ namespace Corral.Engine.Physics;
 public readonly record struct ContactPoint(Vector3 Point, Vector3 Normal, float Separation);
 
 /// <summary>
-/// What a contact hook receives: the other side of the contact. A new record is made for each hook
-/// call, so one kept from an earlier call does not change.
+/// What a contact hook receives: the other side of the contact. The physics keeps one record per
+/// side of each contact and refills it before every hook call on that contact, so a record read
+/// during the hook is exact; one kept past the hook shows the contact's latest call (keep a
+/// <see cref="Copy"/> to hold a moment).
 /// </summary>
 public sealed class Collision
 {
+    private readonly List<ContactPoint> points;
+
     public Collision(Collider collider, Vector3 relativeVelocity, IReadOnlyList<ContactPoint> contacts, Vector3 impulse)
     {
         Collider = collider;
         RelativeVelocity = relativeVelocity;
-        Contacts = contacts;
+        points = new List<ContactPoint>(contacts);
         Impulse = impulse;
+    }
+
+    /// <summary>A record to be refilled by the physics before each hook call (<see cref="Refill"/>).</summary>
+    public Collision(Collider collider)
+    {
+        Collider = collider;
+        points = new List<ContactPoint>(4);
     }
 
     /// <summary>The other collider.</summary>
@@ -37,20 +48,40 @@ public sealed class Collision
     /// The other side's velocity minus this side's (linear velocities of the bodies; a static side
     /// counts as still). At the begin call it is the velocity before the contact was resolved.
     /// </summary>
-    public Vector3 RelativeVelocity { get; }
+    public Vector3 RelativeVelocity { get; private set; }
 
-    /// <summary>The contact points; empty at the end call.</summary>
-    public IReadOnlyList<ContactPoint> Contacts { get; }
+    /// <summary>The contact points; empty at the end call. Walking them with <c>foreach</c> allocates nothing.</summary>
+    public ListView<ContactPoint> Contacts => new(points);
 
-    public int ContactCount => Contacts.Count;
+    public int ContactCount => points.Count;
 
-    public ContactPoint GetContact(int index) => Contacts[index];
+    public ContactPoint GetContact(int index) => points[index];
 
     /// <summary>
     /// About the total impulse the contact applied to this side during the step; zero at the end call
     /// and at a begin call whose contact ended within the same step.
     /// </summary>
-    public Vector3 Impulse { get; }
+    public Vector3 Impulse { get; private set; }
+
+    /// <summary>A record of this call that later calls do not change.</summary>
+    public Collision Copy() => new(Collider, RelativeVelocity, points, Impulse);
+
+    /// <summary>
+    /// For a physics backend, just before a hook call: this call's velocity, impulse and the points
+    /// <paramref name="source"/>[<paramref name="start"/>..+<paramref name="count"/>], normals turned
+    /// round when <paramref name="flipNormals"/>.
+    /// </summary>
+    public void Refill(Vector3 relativeVelocity, Vector3 impulse, List<ContactPoint> source, int start, int count, bool flipNormals)
+    {
+        RelativeVelocity = relativeVelocity;
+        Impulse = impulse;
+        points.Clear();
+        for (int i = start; i < start + count; i++)
+        {
+            var c = source[i];
+            points.Add(flipNormals ? c with { Normal = -c.Normal } : c);
+        }
+    }
 }
 
 /// <summary>The result of a ray or sphere cast.</summary>

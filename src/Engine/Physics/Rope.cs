@@ -77,7 +77,7 @@ public sealed class Rope : Behaviour
     public int ParticleCount => layout.Length;
 
     /// <summary>The links in order from the first end; element i holds particle i to particle i + 1.</summary>
-    public IReadOnlyList<RopeElement> Elements => elements;
+    public ListView<RopeElement> Elements => new(elements);
 
     /// <summary>Raised after a link was torn and the constraints were rebuilt.</summary>
     public event Action<Rope, RopeElement>? Torn;
@@ -254,9 +254,10 @@ public sealed class RopeSolver : Behaviour
     /// </summary>
     public event Action<RopeSolver, IReadOnlyList<RopeContact>>? OnCollision;
 
-    public IReadOnlyList<Rope> Ropes => ropes;
+    public ListView<Rope> Ropes => new(ropes);
 
     /// <summary>The particle of a particle group; every rope particle is a group of its own.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822", Justification = "Asked of a rope, as the game's rope code does.")]
     public int GetParticleOfSimplex(int simplex) => simplex;
 
     /// <summary>The collider with this index, or none when there is none or it was destroyed.</summary>

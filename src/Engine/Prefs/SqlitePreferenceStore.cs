@@ -44,7 +44,9 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     {
         FilePath = Path.GetFullPath(path);
         this.log = log;
+#pragma warning disable RS0030 // Only names a damaged file that is moved aside; the game never reads it.
         this.clock = clock ?? TimeProvider.System;
+#pragma warning restore RS0030
         if (Path.GetDirectoryName(FilePath) is { } folder)
             Directory.CreateDirectory(folder);
         lock (gate)

@@ -57,7 +57,7 @@ public sealed class GameObject : EngineObject
 
     internal bool DestroyQueued { get; set; }
 
-    public IReadOnlyList<Component> Components => components;
+    public ListView<Component> Components => new(components);
 
     public bool CompareTag(string other) => string.Equals(tag, other, StringComparison.Ordinal);
 

@@ -95,35 +95,51 @@ public sealed class Canvas : Behaviour, IRegistered
     public static List<Canvas> RootCanvasesInDrawOrder(World world)
     {
         var result = new List<Canvas>();
+        RootCanvasesInDrawOrder(world, result);
+        return result;
+    }
+
+    /// <summary>The same into a list the caller keeps, so a frame that draws or hit-tests allocates nothing.</summary>
+    public static void RootCanvasesInDrawOrder(World world, List<Canvas> into)
+    {
+        into.Clear();
         foreach (var c in RenderList.Of(world).Canvases)
         {
             if (c.IsRoot)
-                result.Add(c);
+                into.Add(c);
         }
-        result.Sort(static (a, b) => a.sortingOrder != b.sortingOrder ? a.sortingOrder.CompareTo(b.sortingOrder) : CompareSceneOrder(a.Transform, b.Transform));
-        return result;
+        into.Sort(static (a, b) => a.sortingOrder != b.sortingOrder ? a.sortingOrder.CompareTo(b.sortingOrder) : CompareSceneOrder(a.Transform, b.Transform));
     }
 
     /// <summary>Negative when <paramref name="a"/> comes before <paramref name="b"/> in depth-first scene order.</summary>
     internal static int CompareSceneOrder(Transform a, Transform b)
     {
-        var pa = SiblingPath(a);
-        var pb = SiblingPath(b);
-        for (int i = 0; i < Math.Min(pa.Count, pb.Count); i++)
+        if (a == b)
+            return 0;
+        int da = Depth(a), db = Depth(b);
+        var x = a;
+        var y = b;
+        for (int d = da; d > db; d--)
+            x = x.Parent!;
+        for (int d = db; d > da; d--)
+            y = y.Parent!;
+        // One is the other's ancestor: the ancestor comes first.
+        if (x == y)
+            return da.CompareTo(db);
+        while (x.Parent != y.Parent)
         {
-            if (pa[i] != pb[i])
-                return pa[i].CompareTo(pb[i]);
+            x = x.Parent!;
+            y = y.Parent!;
         }
-        return pa.Count.CompareTo(pb.Count);
+        return x.GetSiblingIndex().CompareTo(y.GetSiblingIndex());
     }
 
-    private static List<int> SiblingPath(Transform t)
+    private static int Depth(Transform t)
     {
-        var path = new List<int>();
-        for (var p = t; p is not null; p = p.Parent)
-            path.Add(p.GetSiblingIndex());
-        path.Reverse();
-        return path;
+        int depth = 0;
+        for (var p = t.Parent; p is not null; p = p.Parent)
+            depth++;
+        return depth;
     }
 
     /// <summary>A window point (pixels) in canvas units.</summary>

@@ -29,48 +29,39 @@ public sealed class CanvasGroup : Behaviour
     public static float EffectiveAlpha(Transform t)
     {
         float a = 1f;
-        foreach (var g in GroupsUp(t))
+        for (var p = t; p is not null; p = p.Parent)
         {
-            a *= g.alpha;
-            if (g.ignoreParentGroups)
-                break;
+            foreach (var c in p.GameObject.Components)
+            {
+                if (c is not CanvasGroup { Enabled: true, IsAlive: true } g)
+                    continue;
+                a *= g.alpha;
+                if (g.ignoreParentGroups)
+                    return a;
+            }
         }
         return a;
     }
 
-    public static bool EffectiveInteractable(Transform t)
-    {
-        foreach (var g in GroupsUp(t))
-        {
-            if (!g.interactable)
-                return false;
-            if (g.ignoreParentGroups)
-                break;
-        }
-        return true;
-    }
+    public static bool EffectiveInteractable(Transform t) => AllAllow(t, static g => g.interactable);
 
-    public static bool EffectiveBlocksRaycasts(Transform t)
-    {
-        foreach (var g in GroupsUp(t))
-        {
-            if (!g.blocksRaycasts)
-                return false;
-            if (g.ignoreParentGroups)
-                break;
-        }
-        return true;
-    }
+    public static bool EffectiveBlocksRaycasts(Transform t) => AllAllow(t, static g => g.blocksRaycasts);
 
-    private static IEnumerable<CanvasGroup> GroupsUp(Transform t)
+    // Walked for every drawn UI element each frame, so no iterator: a loop up the parents.
+    private static bool AllAllow(Transform t, Func<CanvasGroup, bool> allows)
     {
         for (var p = t; p is not null; p = p.Parent)
         {
             foreach (var c in p.GameObject.Components)
             {
-                if (c is CanvasGroup { Enabled: true, IsAlive: true } g)
-                    yield return g;
+                if (c is not CanvasGroup { Enabled: true, IsAlive: true } g)
+                    continue;
+                if (!allows(g))
+                    return false;
+                if (g.ignoreParentGroups)
+                    return true;
             }
         }
+        return true;
     }
 }

@@ -24,6 +24,7 @@ public sealed class EventSystem : Behaviour, IRegistered
 
     [NonSerialized]
     private readonly List<RaycastResult> hits = new();
+    private readonly List<Canvas> rootCanvases = new();
 
     [NonSerialized]
     private PointerEventData? press;
@@ -69,7 +70,8 @@ public sealed class EventSystem : Behaviour, IRegistered
         results.Clear();
         if (World is not { } world)
             return;
-        var canvases = Canvas.RootCanvasesInDrawOrder(world);
+        var canvases = rootCanvases;
+        Canvas.RootCanvasesInDrawOrder(world, canvases);
         for (int ci = canvases.Count - 1; ci >= 0; ci--)
         {
             var canvas = canvases[ci];

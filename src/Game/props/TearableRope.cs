@@ -96,8 +96,10 @@ public class TearableRope : Behaviour
         string? hazardTag = GlobalVariableSingleton.Instance?.HazardTag;
         if (string.IsNullOrEmpty(hazardTag))
             return;
-        foreach (var contact in contacts)
+        // By index: a foreach through the interface would allocate an enumerator every step.
+        for (int c = 0; c < contacts.Count; c++)
         {
+            var contact = contacts[c];
             if (!(contact.Distance < TearDistance))
                 continue;
             var collider = from.GetCollider(contact.ColliderIndex);

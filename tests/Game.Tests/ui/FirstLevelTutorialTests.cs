@@ -12,11 +12,11 @@ public sealed class FirstLevelTutorialTests : MainSceneRun
 {
     private const string LessonKey = "TUTORIAL_DRAG_LEVEL_1";
 
-    private TutorialController Tutorial => TutorialController.Instance!;
+    private static TutorialController Tutorial => TutorialController.Instance!;
 
-    private CTAController Caption => CTAController.Instance!;
+    private static CTAController Caption => CTAController.Instance!;
 
-    private string Lesson() =>
+    private static string Lesson() =>
         $"caption={(Caption.IsShowingCTA ? Caption.MainText!.text + " / " + Caption.SecondText!.text : "off")} " +
         $"hand={(Tutorial.CanvasGroup!.Alpha == 1f && Tutorial.DragPointer!.GameObject.ActiveInHierarchy ? "on" : "off")}";
 
@@ -53,6 +53,17 @@ public sealed class FirstLevelTutorialTests : MainSceneRun
         host.Frames(3);
         Assert.Equal("Level 1", Game.CurrentSession!.LevelController.ObjectName);
         Assert.Equal("caption=off hand=off", Lesson());
+    }
+
+    [Fact]
+    public void A_caption_taken_away_while_it_fades_in_stays_away()
+    {
+        host.Frame();
+        Assert.True(Caption.Visibility!.IsFading, "the caption should still be fading in");
+        PressBoard();
+        host.Frame();
+        host.RunFor(1.5);
+        Assert.False(Caption.Visibility.IsVisible, $"the caption came back (alpha {Caption.Visibility.CanvasGroup!.Alpha})");
     }
 
     [Theory]

@@ -33,28 +33,37 @@ public class NavMeshSurface : Behaviour
 
     public bool IsBaked => grid is not null;
 
-    /// <summary>How long the last bake took, in milliseconds (for the log and the debug overlay).</summary>
-    public double LastBakeMilliseconds { get; private set; }
-
     protected override void Start() => EnsureBaked();
 
     public NavGrid? EnsureBaked()
     {
-        if (grid is null)
+        if (grid is null && !tried)
+        {
+            tried = true; // a surface that cannot bake says so once, not every frame an agent asks
             Bake();
+        }
         return grid;
     }
 
+    [NonSerialized] private bool tried;
+
+    /// <summary>Largest grid baked: beyond it a typo in the size or cell would stall the level's load.</summary>
+    public const int MaxCells = 1 << 20;
+
     public void Bake()
     {
+        if (!(cellSize > 0f) || !(size.X > 0f) || !(size.Y > 0f) || (double)size.X * size.Y / ((double)cellSize * cellSize) > MaxCells)
+        {
+            Log.Error($"NavMeshSurface on '{ObjectName}': a {size.X} x {size.Y} area in cells of {cellSize} cannot be baked "
+                + $"(sizes and cell must be above 0, at most {MaxCells} cells); its agents steer straight");
+            return;
+        }
         if (World?.Physics is not { } physics)
         {
             Log.Warning($"NavMeshSurface on '{ObjectName}': no physics world to bake from");
             return;
         }
-        long begin = System.Diagnostics.Stopwatch.GetTimestamp();
         grid = NavGrid.Bake(physics, Settings());
-        LastBakeMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(begin).TotalMilliseconds;
         if (grid.WalkableCount == 0)
             Log.Warning($"NavMeshSurface on '{ObjectName}': no walkable ground in its {size.X} x {size.Y} area");
     }

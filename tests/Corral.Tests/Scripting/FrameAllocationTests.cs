@@ -1,0 +1,50 @@
+using Corral.Engine;
+using Corral.Scripting;
+
+namespace Corral.Tests.Scripting;
+
+/// <summary>
+/// Managed bytes allocated by the frames of real levels played by their solutions: steady play must
+/// not feed the garbage collector. Bytes are counted, never time.
+/// </summary>
+[Collection(GlobalState.Name)]
+public sealed class FrameAllocationTests
+{
+    [Theory]
+    [InlineData("levels/Level_05.asset.json")]           // balls rolling, goals filling, contact hooks
+    [InlineData("levels/rope/RoundThePost.asset.json")] // a rope solved, tested for hazards and rebuilt as a tube every frame
+    [InlineData("levels/tangram/Zigzag.asset.json")]    // pieces pushed about
+    public void Steady_frames_of_a_shipped_level_allocate_nothing(string level)
+    {
+        var frames = new List<long>();
+        long last = -1;
+        double start = -1;
+        string solution = Path.Combine(AssetPaths.LocateOrThrow(), LevelChecker.SolutionPath(level));
+        var sim = new Simulation(new SimulationOptions
+        {
+            Level = ShippedLevels.Number(level),
+            Script = InputScript.Load(solution),
+            Seconds = 30,
+            AfterFrame = world =>
+            {
+                long now = GC.GetAllocatedBytesForCurrentThread();
+                if (start < 0)
+                    start = world.Time.GameTimeExact;
+                // Past the first seconds: list growth and first use are not steady play.
+                if (last >= 0 && world.Time.GameTimeExact - start > 1.5)
+                    frames.Add(now - last);
+                last = GC.GetAllocatedBytesForCurrentThread();
+            },
+        });
+        Assert.Equal(SimulationOutcome.Win, sim.Run());
+        sim.World?.LoadSceneNow("Empty");
+
+        Assert.True(frames.Count >= 30, $"only {frames.Count} steady frames were played");
+        frames.Sort();
+        // A contact beginning may still make its record; a frame of rolling and touching makes nothing.
+        long median = frames[frames.Count / 2];
+        double mean = frames.Average();
+        Assert.True(median == 0 && mean < 1024,
+            $"{level}: steady frames allocate {median} bytes (median), {mean:F0} on average, {frames[^1]} at most");
+    }
+}
