@@ -28,8 +28,8 @@ public sealed class ShippedLevelsTests
     [InlineData(1.0 / 240)]
     public void The_first_levels_are_won_in_about_the_same_game_time_at_other_frame_rates(double frameTime)
     {
-        var reference = LevelChecker.Run(only: FirstShipped);
-        var results = LevelChecker.Run(frameTime: frameTime, only: FirstShipped);
+        var reference = LevelChecker.Run(accept: FirstShipped);
+        var results = LevelChecker.Run(frameTime: frameTime, accept: FirstShipped);
         Assert.Equal(6, reference.Count);
         string rate = $"1/{1 / frameTime:0}";
         Assert.All(results.Zip(reference), pair =>
@@ -45,7 +45,7 @@ public sealed class ShippedLevelsTests
     [Fact]
     public void The_first_levels_are_still_won_at_three_frames_a_second()
     {
-        var results = LevelChecker.Run(frameTime: 1.0 / 3, only: FirstShipped);
+        var results = LevelChecker.Run(frameTime: 1.0 / 3, accept: FirstShipped);
         Assert.All(results, r => Assert.True(r.Won, $"{r.Path} at 1/3 s a frame: {r.Detail}"));
     }
 }
