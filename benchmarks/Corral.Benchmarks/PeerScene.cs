@@ -17,7 +17,7 @@ namespace Corral.Benchmarks;
 /// random horizontal velocities; 50 warm-up steps, then timed steps of 0.02 s) through our physics
 /// layer and through Jitter2 alone, at the same settings, interleaved round by round; medians of
 /// microseconds per step and our ratio to raw Jitter2. Godot's figures come from its own harness.
-/// dotnet run -c Release --project benchmarks/Corral.Benchmarks -- physics-peers [substeps=N] [threads=0|1|auto] [deterministic=0|1] [rounds=N]
+/// dotnet run -c Release --project benchmarks/Corral.Benchmarks -- physics-peers [substeps=N] [threads=0|1|auto] [iterations=S/R] [deterministic=0|1] [rounds=N]
 /// </summary>
 public static class PeerScene
 {
@@ -34,6 +34,8 @@ public static class PeerScene
                 settings = settings with { Substeps = int.Parse(kv[1]) };
             if (kv[0] == "threads")
                 settings = settings with { ThreadingThreshold = kv[1] switch { "0" => int.MaxValue, "1" => 0, _ => settings.ThreadingThreshold } };
+            if (kv[0] == "iterations")
+                settings = settings with { SolverIterations = int.Parse(kv[1].Split('/')[0]), RelaxationIterations = int.Parse(kv[1].Split('/')[1]) };
             if (kv[0] == "deterministic")
                 settings = settings with { Deterministic = kv[1] == "1" };
             if (kv[0] == "rounds")
