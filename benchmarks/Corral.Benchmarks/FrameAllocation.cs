@@ -1,5 +1,5 @@
-using Corral.Scripting;
 using Corral.Engine;
+using Corral.Scripting;
 using Vantor;
 
 namespace Corral.Benchmarks;
@@ -20,7 +20,7 @@ public static class FrameAllocation
         Console.WriteLine("|---|---|---|---|---|");
         for (int i = 0; i < checks.Count; i++)
         {
-            if (levels.Length > 0 && !levels.Contains(checks[i].Name) && !levels.Contains((i + 1).ToString()))
+            if (levels.Length > 0 && !levels.Contains(checks[i].Name) && !levels.Contains((i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture)))
                 continue;
             var (samples, _) = Measure(i + 1, checks[i].Script);
             if (samples.Count == 0)
@@ -94,22 +94,28 @@ public sealed class AllocationSampler : System.Diagnostics.Tracing.EventListener
 {
     public readonly Dictionary<string, int> ByType = new();
 
-    public static volatile bool Counting;
+    private static volatile bool counting;
 
-    protected override void OnEventSourceCreated(System.Diagnostics.Tracing.EventSource source)
+    public static bool Counting
     {
-        if (source.Name == "Microsoft-Windows-DotNETRuntime")
-            EnableEvents(source, System.Diagnostics.Tracing.EventLevel.Verbose, (System.Diagnostics.Tracing.EventKeywords)0x1);
+        get => counting;
+        set => counting = value;
     }
 
-    protected override void OnEventWritten(System.Diagnostics.Tracing.EventWrittenEventArgs e)
+    protected override void OnEventSourceCreated(System.Diagnostics.Tracing.EventSource eventSource)
     {
-        if (!Counting || e.EventName is not { } name || !name.StartsWith("GCAllocationTick", StringComparison.Ordinal) || e.PayloadNames is null)
+        if (eventSource.Name == "Microsoft-Windows-DotNETRuntime")
+            EnableEvents(eventSource, System.Diagnostics.Tracing.EventLevel.Verbose, (System.Diagnostics.Tracing.EventKeywords)0x1);
+    }
+
+    protected override void OnEventWritten(System.Diagnostics.Tracing.EventWrittenEventArgs eventData)
+    {
+        if (!counting || eventData.EventName is not { } name || !name.StartsWith("GCAllocationTick", StringComparison.Ordinal) || eventData.PayloadNames is null)
             return;
-        int i = e.PayloadNames.IndexOf("TypeName");
+        int i = eventData.PayloadNames.IndexOf("TypeName");
         if (i < 0)
             return;
-        string type = e.Payload![i]?.ToString() ?? "?";
+        string type = eventData.Payload![i]?.ToString() ?? "?";
         lock (ByType)
             ByType[type] = ByType.GetValueOrDefault(type) + 1;
     }

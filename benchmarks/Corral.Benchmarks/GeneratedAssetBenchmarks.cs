@@ -11,6 +11,7 @@ namespace Corral.Benchmarks;
 /// main scene first loads, and the tutorial's hand is painted once.
 /// </summary>
 [MemoryDiagnoser]
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822", Justification = "The benchmark runner calls benchmarks on an instance.")]
 public class GeneratedAssetBenchmarks
 {
     [Benchmark]

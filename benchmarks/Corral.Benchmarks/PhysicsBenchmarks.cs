@@ -1,13 +1,13 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Corral.Engine;
-using Logger = Corral.Engine.Logging.Logger;
 using Corral.Engine.Physics;
 using Corral.Physics.Jitter;
 using Jitter2;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using JWorld = Jitter2.World;
+using Logger = Corral.Engine.Logging.Logger;
 using World = Corral.Engine.World;
 
 namespace Corral.Benchmarks;

@@ -8,8 +8,8 @@ using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.Dynamics.Constraints;
-using Logger = Corral.Engine.Logging.Logger;
 using JWorld = Jitter2.World;
+using Logger = Corral.Engine.Logging.Logger;
 using World = Corral.Engine.World;
 
 namespace Corral.Benchmarks;

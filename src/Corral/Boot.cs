@@ -40,7 +40,13 @@ public static class Boot
         return world;
     }
 
-    /// <summary>The log of a run: standard error, and the data folder's log file when it can be written.</summary>
+    /// <summary>Past this size the log is moved aside to corral.1.log when a run starts, so it never grows without end.</summary>
+    public const long LogSizeCap = 1 << 20;
+
+    /// <summary>
+    /// The log of a run: standard error, and the data folder's log file when it can be written. The
+    /// file gets a header line per run (version and arguments), so runs can be told apart.
+    /// </summary>
     public static (Logger Log, FileSink? File) OpenLog(string dataDir, bool toStderr = true)
     {
         FileSink? file = null;
@@ -51,17 +57,32 @@ public static class Boot
             if (new FileInfo(path).LinkTarget is { } target)
                 Console.Error.WriteLine($"warning: the log '{path}' is a link (to '{target}'), which is not followed; logging to standard error only.");
             else
-                file = new FileSink(path);
+                file = OpenLogFile(path);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine($"warning: cannot write the log in '{dataDir}' ({ex.Message}); logging to standard error only.");
         }
+        file?.Write(new LogEntry(LogLevel.Info, $"--- corral {Program.Version}: {RunArguments()}"));
         var sinks = new List<ILogSink>();
         if (toStderr)
             sinks.Add(new StderrSink());
         if (file is not null)
             sinks.Add(file);
         return (new Logger(sinks.ToArray()), file);
+    }
+
+    private static FileSink OpenLogFile(string path)
+    {
+        if (File.Exists(path) && new FileInfo(path).Length > LogSizeCap)
+            File.Move(path, Path.ChangeExtension(path, ".1.log"), overwrite: true);
+        return new FileSink(path);
+    }
+
+    private static string RunArguments()
+    {
+        var args = Environment.GetCommandLineArgs().Skip(1).Select(a => a.Length == 0 || a.Contains(' ', StringComparison.Ordinal) ? $"'{a}'" : a);
+        string text = string.Join(' ', args);
+        return text.Length == 0 ? "(no arguments)" : text;
     }
 }

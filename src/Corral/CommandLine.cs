@@ -79,7 +79,7 @@ public sealed class CommandLine
         return $"Unexpected argument '{token}'; see {where} --help.";
     }
 
-    private Option? Find(string name) =>
+    private static Option? Find(string name) =>
         Commands.Built.Options.TryGetValue(name, out var option) ? option
         : throw new ArgumentException($"No option --{name} is defined.", nameof(name));
 

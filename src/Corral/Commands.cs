@@ -93,7 +93,7 @@ public static class Commands
             root.Options.Remove(v);
         root.Options.Add(new Option<bool>("--version") { Description = "show the version" });
         if (root.Options.OfType<HelpOption>().FirstOrDefault() is { Action: HelpAction help } helpOption)
-            {
+        {
             // Wrapped for a terminal of any width, and the same when written to a file.
             help.MaxWidth = 100;
             helpOption.Action = new HelpWithExitCodes(help);

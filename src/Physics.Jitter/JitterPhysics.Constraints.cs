@@ -3,10 +3,10 @@ using Corral.Engine;
 using Corral.Engine.Physics;
 using Jitter2.Dynamics;
 using Jitter2.Dynamics.Constraints;
-using JRigidBody = Jitter2.Dynamics.RigidBody;
-using JHingeJoint = Jitter2.Dynamics.Constraints.HingeJoint;
 using EngineHingeJoint = Corral.Engine.Physics.HingeJoint;
+using JHingeJoint = Jitter2.Dynamics.Constraints.HingeJoint;
 using Joint = Corral.Engine.Physics.Joint;
+using JRigidBody = Jitter2.Dynamics.RigidBody;
 
 namespace Corral.Physics.Jitter;
 
@@ -94,6 +94,7 @@ public sealed partial class JitterPhysics : IConstraintBackend
     /// <summary>The current Jitter world, for the proxies (it changes on a scene load).</summary>
     internal Jitter2.World CurrentJitter => jitter;
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822", Justification = "Asked of the physics that owns the body.")]
     internal void WakeBody(JRigidBody body)
     {
         if (body.MotionType == MotionType.Dynamic && !body.IsActive)

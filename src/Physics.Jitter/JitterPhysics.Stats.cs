@@ -6,6 +6,12 @@ namespace Corral.Physics.Jitter;
 public sealed partial class JitterPhysics : IPhysicsStatsSource
 {
     private long lastStepTicks;
+
+#pragma warning disable RS0030 // The step's cost is shown on the stats overlay; it never feeds the simulation.
+    private static long CostClock() => Stopwatch.GetTimestamp();
+
+    private static double CostMilliseconds(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
+#pragma warning restore RS0030
     private readonly List<ContactPoint> statPoints = new();
 
     public void GetContactPoints(List<System.Numerics.Vector3> into)
@@ -38,7 +44,7 @@ public sealed partial class JitterPhysics : IPhysicsStatsSource
                 if (pair.Count > 0)
                     contacts++;
             }
-            return new PhysicsStats(bodies.Count, awake, staticColliders.Count, contacts, lastStepTicks * 1000.0 / Stopwatch.Frequency);
+            return new PhysicsStats(bodies.Count, awake, staticColliders.Count, contacts, CostMilliseconds(lastStepTicks));
         }
     }
 }

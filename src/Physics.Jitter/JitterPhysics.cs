@@ -1,6 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Corral.Engine;
-using Logger = Corral.Engine.Logging.Logger;
 using Corral.Engine.Physics;
 using Jitter2;
 using Jitter2.Collision;
@@ -8,8 +8,8 @@ using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using JRigidBody = Jitter2.Dynamics.RigidBody;
-using System.Runtime.CompilerServices;
 using JWorld = Jitter2.World;
+using Logger = Corral.Engine.Logging.Logger;
 using World = Corral.Engine.World;
 
 namespace Corral.Physics.Jitter;
@@ -182,7 +182,7 @@ public sealed partial class JitterPhysics : IPhysicsSystem, IPhysicsBackend, IDi
         if (!(dt > 0f) || !float.IsFinite(dt))
             throw new ArgumentOutOfRangeException(nameof(dt), dt, "A physics step is a positive number of seconds.");
         inStep = true;
-        long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        long started = CostClock();
         bool threads = false;
         bool workersResumed = false;
         try
@@ -224,7 +224,7 @@ public sealed partial class JitterPhysics : IPhysicsSystem, IPhysicsBackend, IDi
         }
         DeliverEvents();
         AfterConstraintStep();
-        lastStepTicks = System.Diagnostics.Stopwatch.GetTimestamp() - started;
+        lastStepTicks = CostClock() - started;
     }
 
     /// <summary>Jitter's PostStep, on the calling thread: poses back to transforms, overlaps, this step's hooks.</summary>

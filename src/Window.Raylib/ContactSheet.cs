@@ -32,7 +32,11 @@ public sealed class ContactSheet : IDisposable
         int y = Gap + index / columns * (cellHeight + CaptionHeight + Gap);
         RLib.ImageDraw(ref sheet, screen, new RL.Rectangle(0, 0, screen.Width, screen.Height), new RL.Rectangle(x, y, cellWidth, cellHeight), RL.Color.White);
         RLib.UnloadImage(screen);
-        RLib.ImageDrawText(ref sheet, caption, x + 4, y + cellHeight + 8, 20, RL.Color.White);
+        // A long name takes a smaller font rather than running into the next cell.
+        int size = 20;
+        while (size > 10 && RLib.MeasureText(caption, size) > cellWidth - 8)
+            size--;
+        RLib.ImageDrawText(ref sheet, caption, x + 4, y + cellHeight + 8, size, RL.Color.White);
     }
 
     public bool Save(string path) => RLib.ExportImage(sheet, path);

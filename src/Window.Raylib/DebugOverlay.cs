@@ -70,22 +70,22 @@ internal sealed class DebugOverlay
                     Rlgl.PopMatrix();
                     break;
                 case SphereCollider sphere:
-                    {
-                        var scale = c.Transform.LossyScale;
-                        float r = sphere.Radius * MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)));
-                        RLib.DrawSphereWires(Vector3.Transform(sphere.Center, m), r, 3, 8, color);
-                        break;
-                    }
+                {
+                    var scale = c.Transform.LossyScale;
+                    float r = sphere.Radius * MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)));
+                    RLib.DrawSphereWires(Vector3.Transform(sphere.Center, m), r, 3, 8, color);
+                    break;
+                }
                 case CapsuleCollider capsule:
-                    {
-                        var axis = capsule.Direction switch { 0 => Vector3.UnitX, 2 => Vector3.UnitZ, _ => Vector3.UnitY };
-                        float half = MathF.Max(0, capsule.Height / 2 - capsule.Radius);
-                        var a = Vector3.Transform(capsule.Center - axis * half, m);
-                        var b = Vector3.Transform(capsule.Center + axis * half, m);
-                        float r = capsule.Radius * MathF.Abs(c.Transform.LossyScale.X);
-                        RLib.DrawCapsuleWires(a, b, r, 8, 4, color);
-                        break;
-                    }
+                {
+                    var axis = capsule.Direction switch { 0 => Vector3.UnitX, 2 => Vector3.UnitZ, _ => Vector3.UnitY };
+                    float half = MathF.Max(0, capsule.Height / 2 - capsule.Radius);
+                    var a = Vector3.Transform(capsule.Center - axis * half, m);
+                    var b = Vector3.Transform(capsule.Center + axis * half, m);
+                    float r = capsule.Radius * MathF.Abs(c.Transform.LossyScale.X);
+                    RLib.DrawCapsuleWires(a, b, r, 8, 4, color);
+                    break;
+                }
                 case MeshCollider mesh:
                     DrawMeshWires(mesh, m, color);
                     break;

@@ -39,13 +39,15 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         Voice? voice;
         if (clip.stream || clip.Length > StreamAfterSeconds)
         {
-            var music = RLib.LoadMusicStreamFromMemory(".wav", clip.ToWav());
+            var file = StreamFile.Of(clip);
+            var music = file.Open();
             if (!RLib.IsMusicValid(music))
             {
+                file.Dispose();
                 log.Warning($"Audio: clip '{clip.Name}' could not be opened as a stream; it stays silent.");
                 return null;
             }
-            voice = new Voice(this, music);
+            voice = new Voice(this, music, file);
         }
         else
         {
@@ -112,10 +114,46 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         IsAvailable = false;
     }
 
+    /// <summary>
+    /// A clip as a WAV file in native memory. A stream reads its file while it plays, long after the
+    /// call that opened it, so the bytes must stay put for the stream's whole life: a managed array
+    /// is only pinned during the call, and the collector may move or free it under the sound thread.
+    /// </summary>
+    private sealed unsafe class StreamFile : IDisposable
+    {
+        private byte* data;
+        private readonly int length;
+
+        private StreamFile(byte[] wav)
+        {
+            length = wav.Length;
+            data = (byte*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)length);
+            wav.AsSpan().CopyTo(new Span<byte>(data, length));
+        }
+
+        public static StreamFile Of(AudioClip clip) => new(clip.ToWav());
+
+        public RL.Music Open()
+        {
+            fixed (byte* type = ".wav\0"u8)
+                return RLib.LoadMusicStreamFromMemory((sbyte*)type, data, length);
+        }
+
+        /// <summary>Frees the bytes; only after the stream that reads them is unloaded.</summary>
+        public void Dispose()
+        {
+            if (data is null)
+                return;
+            System.Runtime.InteropServices.NativeMemory.Free(data);
+            data = null;
+        }
+    }
+
     private sealed class Voice : IAudioVoice
     {
         private readonly RaylibAudioDevice device;
         private readonly bool isMusic;
+        private readonly StreamFile? file;
         private RL.Sound sound;
         private RL.Music music;
         private bool loop;
@@ -128,10 +166,11 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
             this.sound = sound;
         }
 
-        public Voice(RaylibAudioDevice device, RL.Music music)
+        public Voice(RaylibAudioDevice device, RL.Music music, StreamFile file)
         {
             this.device = device;
             this.music = music;
+            this.file = file;
             isMusic = true;
         }
 
@@ -204,6 +243,7 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
             {
                 RLib.StopMusicStream(music);
                 RLib.UnloadMusicStream(music);
+                file?.Dispose();
             }
             else
             {

@@ -64,7 +64,7 @@ public class ContactTests
             s.Steps(1);
             foreach (var call in ballRec.Calls)
             {
-                if (call.EndsWith(" box"))
+                if (call.EndsWith(" box", StringComparison.Ordinal))
                     seen.Add((i, call.Split(' ')[0]));
             }
             for (int k = before; k < boxRec.Calls.Count; k++)
@@ -76,7 +76,7 @@ public class ContactTests
             Assert.Equal(seen[i - 1].Step + 1, seen[i].Step); // one call in every step, no gaps
         Assert.True(seen.Count > 20);
         // The box saw the same, with the ball as the other side.
-        Assert.Equal(seen.Select(x => x.Phase + " ball"), boxCalls.Where(c => c.EndsWith(" ball")));
+        Assert.Equal(seen.Select(x => x.Phase + " ball"), boxCalls.Where(c => c.EndsWith(" ball", StringComparison.Ordinal)));
         Assert.True(ball.Transform.Position.X > 3.5f, "the ball rolled off the far end");
     }
 
@@ -188,7 +188,7 @@ public class ContactTests
         Assert.Equal(2, cartRec.Calls.Count(c => c == "Enter cart Floor")); // one per wheel
         Assert.Equal("Enter left Floor", leftRec.Calls[0]);
         Assert.DoesNotContain(leftRec.Calls, c => c.Contains("right"));
-        Assert.Equal(["Enter Floor left", "Enter Floor right"], floorRec.Calls.Where(c => c.StartsWith("Enter")).Order());
+        Assert.Equal(["Enter Floor left", "Enter Floor right"], floorRec.Calls.Where(c => c.StartsWith("Enter", StringComparison.Ordinal)).Order());
         Assert.All(floorRec.Collisions, c => Assert.Same(cart.GetComponent<Rigidbody>(), c.Rigidbody));
     }
 
@@ -255,7 +255,7 @@ public class ContactTests
         meddler.Action = action;
         s.Steps(40);
         Assert.DoesNotContain(s.Sink.Entries, e => e.Level == Corral.Engine.Logging.LogLevel.Error);
-        var contactCalls = rec.Calls.Where(c => !c.StartsWith("Trigger") && c.EndsWith(" ball"));
+        var contactCalls = rec.Calls.Where(c => !c.StartsWith("Trigger", StringComparison.Ordinal) && c.EndsWith(" ball", StringComparison.Ordinal));
         Assert.Equal(floorSees, Shape(contactCalls.Select(c => c.Split(' ')[0])));
         if (action == "add trigger")
             Assert.Contains("TriggerEnter Floor", meddler.Calls);
@@ -275,7 +275,7 @@ public class ContactTests
         var other = s.Ball("other", new Vector3(0, 1.6f, 0));
         s.Steps(30);
         Assert.False(other.IsAlive);
-        Assert.Equal("Enter Exit", Shape(rec.Calls.Where(c => c.EndsWith(" other")).Select(c => c.Split(' ')[0])));
+        Assert.Equal("Enter Exit", Shape(rec.Calls.Where(c => c.EndsWith(" other", StringComparison.Ordinal)).Select(c => c.Split(' ')[0])));
         Assert.DoesNotContain(s.Sink.Entries, e => e.Level == Corral.Engine.Logging.LogLevel.Error);
     }
 }

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Numerics;
 using Corral.Engine;
 using Corral.Engine.Physics;
@@ -99,7 +100,7 @@ public class DeterminismTests
     public void Another_process_computes_the_same_poses()
     {
         var dll = typeof(DeterminismTests).Assembly.Location;
-        var start = new ProcessStartInfo("dotnet", [dll, "--physics-hash", Steps.ToString()])
+        var start = new ProcessStartInfo("dotnet", [dll, "--physics-hash", Steps.ToString(CultureInfo.InvariantCulture)])
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
@@ -110,6 +111,6 @@ public class DeterminismTests
         string errors = child.StandardError.ReadToEnd();
         Assert.True(child.WaitForExit(60_000), "the second process finished");
         Assert.True(child.ExitCode == 0, errors);
-        Assert.Equal(Hash(RunReferenceScene(Steps)).ToString("x16"), output);
+        Assert.Equal(Hash(RunReferenceScene(Steps)).ToString("x16", CultureInfo.InvariantCulture), output);
     }
 }

@@ -7,7 +7,7 @@ public static class Program
     {
         if (args.Length == 2 && args[0] == "--physics-hash" && int.TryParse(args[1], out int steps))
         {
-            Console.WriteLine(DeterminismTests.Hash(DeterminismTests.RunReferenceScene(steps)).ToString("x16"));
+            Console.WriteLine(DeterminismTests.Hash(DeterminismTests.RunReferenceScene(steps)).ToString("x16", System.Globalization.CultureInfo.InvariantCulture));
             return 0;
         }
         Console.Error.WriteLine("usage: --physics-hash STEPS");

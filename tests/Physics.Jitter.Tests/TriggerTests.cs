@@ -39,7 +39,7 @@ public class TriggerTests
         {
             int before = ballRec.Calls.Count;
             s.Steps(1);
-            if (ballRec.Calls.Skip(before).Any(c => c.StartsWith("Trigger")))
+            if (ballRec.Calls.Skip(before).Any(c => c.StartsWith("Trigger", StringComparison.Ordinal)))
             {
                 stepsWithCall.Add(i);
                 if (speedIn == 0f)
@@ -47,7 +47,7 @@ public class TriggerTests
             }
         }
 
-        var ballSaw = ballRec.Calls.Where(c => c.StartsWith("Trigger")).ToList();
+        var ballSaw = ballRec.Calls.Where(c => c.StartsWith("Trigger", StringComparison.Ordinal)).ToList();
         Assert.Equal("TriggerEnter TriggerStay* TriggerExit", Shape(ballSaw.Select(c => c.Split(' ')[0])));
         Assert.All(ballSaw, c => Assert.EndsWith(" ball zone", c));
         Assert.Equal(ballSaw.Select(c => c.Replace(" ball zone", " zone ball")), zoneRec.Calls);
@@ -55,7 +55,7 @@ public class TriggerTests
         // Passing through took no speed and no height.
         Assert.InRange(rb.Velocity.X, speedIn * 0.98f, speedIn * 1.001f);
         Assert.InRange(ball.Transform.Position.Y, 0.48f, 0.5f);
-        Assert.DoesNotContain(ballRec.Calls, c => c.Contains("zone") && !c.StartsWith("Trigger"));
+        Assert.DoesNotContain(ballRec.Calls, c => c.Contains("zone") && !c.StartsWith("Trigger", StringComparison.Ordinal));
     }
 
     public static TheoryData<string, string> Cases => new()
@@ -90,7 +90,7 @@ public class TriggerTests
             case "trigger off": zone.GetComponent<BoxCollider>()!.Enabled = false; break;
         }
         s.Steps(20);
-        Assert.Equal(expected, Shape(rec.Calls.Where(c => c.EndsWith(" ball")).Select(c => c.Split(' ')[0])));
+        Assert.Equal(expected, Shape(rec.Calls.Where(c => c.EndsWith(" ball", StringComparison.Ordinal)).Select(c => c.Split(' ')[0])));
     }
 
     /// <summary>Moves its object by transform, as a pipe moves a locked ball along a path.</summary>
@@ -137,7 +137,7 @@ public class TriggerTests
         Assert.Contains("TriggerEnter neighbour fear", neighbourRec.Calls);
         Assert.Contains("TriggerEnter ball neighbour", ballRec.Calls); // the body's object hears its child trigger
         Assert.Contains("TriggerEnter Floor fear", floorRec.Calls);
-        Assert.DoesNotContain(ballRec.Calls, c => c.StartsWith("Enter ball neighbour")); // no contact through a trigger
+        Assert.DoesNotContain(ballRec.Calls, c => c.StartsWith("Enter ball neighbour", StringComparison.Ordinal)); // no contact through a trigger
         Assert.InRange(neighbour.Transform.Position.X, 2.19f, 2.21f);
     }
 }

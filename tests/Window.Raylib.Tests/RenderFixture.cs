@@ -68,7 +68,7 @@ public sealed class RenderFixture : IDisposable
 }
 
 [CollectionDefinition(Name)]
-public sealed class RenderCollection : ICollectionFixture<RenderFixture>
+public sealed class RenderFixtureGroup : ICollectionFixture<RenderFixture>
 {
     public const string Name = "window";
 }

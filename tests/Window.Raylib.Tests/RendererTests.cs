@@ -7,7 +7,7 @@ using Corral.Engine.UI;
 namespace Corral.Window.Raylib.Tests;
 
 /// <summary>Drawing contracts, checked on the pixels of a real frame within a tolerance.</summary>
-[Collection(RenderCollection.Name)]
+[Collection(RenderFixtureGroup.Name)]
 public class RendererTests(RenderFixture window)
 {
     private static readonly Color Background = Color.FromHex("#203040");

@@ -344,7 +344,7 @@ public sealed class InputScript
                 ScriptActionKind.Release => "\"release\": true",
                 _ => $"\"tap\": {P(a.Point)}",
             };
-            sb.Append($"    {{\"at\": {F(a.Start)}, {body}}}{(i + 1 < actions.Count ? "," : "")}\n");
+            sb.Append(CultureInfo.InvariantCulture, $"    {{\"at\": {F(a.Start)}, {body}}}{(i + 1 < actions.Count ? "," : "")}\n");
         }
         return sb.Append("  ]\n}\n").ToString();
     }

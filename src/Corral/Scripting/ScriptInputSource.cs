@@ -6,7 +6,8 @@ namespace Corral.Scripting;
 
 /// <summary>
 /// Plays an input script in the window, timed from the start of each level, so a scripted moment
-/// (a stage switch, a win) can be watched or captured with --screenshot.
+/// (a stage switch, a win) can be watched or captured with --screenshot. In a scene with no game loop
+/// (a gallery) it is timed from the scene's first frame.
 /// </summary>
 public sealed class ScriptInputSource : IInputSource
 {
@@ -29,6 +30,12 @@ public sealed class ScriptInputSource : IInputSource
             controller = world.FindFirstObjectOfType<StateGameController>();
         if (controller is not null && clock is null && controller.CurrentState == StateGameController.State.Playing)
         {
+            clock = 0;
+            driver = new ScriptDriver(script, pointer);
+        }
+        if (controller is null && clock is null && world.ActiveSceneName is { } scene && scene != Boot.StartupScene)
+        {
+            // A scene without a game loop (a gallery): the script runs from the scene's first frame.
             clock = 0;
             driver = new ScriptDriver(script, pointer);
         }

@@ -18,6 +18,7 @@ public sealed class AudioClip : EngineObject
 
     public int SampleRate { get; }
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822", Justification = "Read on a clip, as the game's audio code does.")]
     public int Channels => 1;
 
     /// <summary>Length in seconds.</summary>

@@ -102,7 +102,7 @@ public sealed class DataTypes
     internal static string KindOf(Type type) =>
         typeof(DataAsset).IsAssignableFrom(type) ? "data asset" : typeof(Component).IsAssignableFrom(type) ? "component" : type.Name;
 
-    private IEnumerable<string> KnownNames(Type baseType)
+    private List<string> KnownNames(Type baseType)
     {
         IncludePending();
         lock (gate)

@@ -77,7 +77,7 @@ internal sealed partial class FileCompiler
     }
 
     /// <summary>A JSON object whose keys are the dictionary's keys; every value is checked before any is kept.</summary>
-    private ValuePlan? Entries(DataNode node, Type type)
+    private DictionaryPlan? Entries(DataNode node, Type type)
     {
         var args = type.GetGenericArguments();
         if (args[0] != typeof(string))
@@ -268,7 +268,7 @@ internal sealed partial class FileCompiler
         return ok ? new LayerMask(mask) : null;
     }
 
-    private ValuePlan? Curve(DataNode node)
+    private CurvePlan? Curve(DataNode node)
     {
         const string forms = "a curve: { \"keys\": [[time, value], [time, value, inTangent, outTangent], { \"time\": t, \"value\": v }, ...] }";
         if (!ExpectObject(node, forms))
@@ -321,7 +321,7 @@ internal sealed partial class FileCompiler
     }
 
     /// <summary>A path to any file under the assets folder (a sprite, a sound, a material).</summary>
-    private ValuePlan? FileReference(DataNode node)
+    private ConstantPlan? FileReference(DataNode node)
     {
         var pathNode = node;
         if (node.Kind == DataKind.Object)
@@ -395,7 +395,7 @@ internal sealed partial class FileCompiler
         return null;
     }
 
-    private ValuePlan? AssetReference(DataNode pathNode, Type type, bool isAsset)
+    private ConstantPlan? AssetReference(DataNode pathNode, Type type, bool isAsset)
     {
         string extension = isAsset ? AssetDatabase.AssetExtension : AssetDatabase.TemplateExtension;
         var loaded = LoadDependency(pathNode, pathNode.Text!, extension);

@@ -65,13 +65,14 @@ internal static class ObjectBuilder
         {
             var target = over.ChildPath is null ? go : go.Transform.Find(over.ChildPath)!.GameObject;
             var component = target.Components[over.ComponentIndex];
-            fill.Add((plan.Node, () =>
+            void Apply()
             {
                 if (over.Enabled is { } enabled)
                     ((Behaviour)component).Enabled = enabled;
                 foreach (var f in over.Fields)
                     f.Apply(component, context);
-            }));
+            }
+            fill.Add((plan.Node, Apply));
         }
         foreach (var cp in plan.Components)
         {
@@ -79,11 +80,12 @@ internal static class ObjectBuilder
             go.AddComponent(component);
             if (cp.Enabled is { } enabled)
                 ((Behaviour)component).Enabled = enabled;
-            fill.Add((cp.Node, () =>
+            void Fill()
             {
                 foreach (var f in cp.Fields)
                     f.Apply(component, context);
-            }));
+            }
+            fill.Add((cp.Node, Fill));
         }
         foreach (var child in plan.Children)
             go.Transform.AttachChildRaw(Structure(child, context, fill, file, null).Transform);

@@ -7,7 +7,9 @@ public static class DataPaths
 
     /// <summary>
     /// The data folder: <paramref name="commandLineOverride"/> (--data-dir) first, then the
-    /// CORRAL_DATA_DIR variable, then $XDG_DATA_HOME/corral, then ~/.local/share/corral.
+    /// CORRAL_DATA_DIR variable, then the platform's local application data folder: on Linux
+    /// $XDG_DATA_HOME/corral, else ~/.local/share/corral; on Windows %LOCALAPPDATA%\corral; on macOS
+    /// ~/Library/Application Support/corral.
     /// </summary>
     public static string Resolve(string? commandLineOverride = null, Func<string, string?>? environment = null)
     {
@@ -16,6 +18,9 @@ public static class DataPaths
             return Path.GetFullPath(commandLineOverride);
         if (environment(EnvironmentOverride) is { Length: > 0 } fromEnv)
             return Path.GetFullPath(fromEnv);
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
+            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify), "corral");
+        // The same answer as the local application data folder on Linux, read from the given variables.
         // The XDG rule: a relative XDG_DATA_HOME is invalid and must be ignored.
         if (environment("XDG_DATA_HOME") is { Length: > 0 } xdg && Path.IsPathRooted(xdg))
             return Path.Combine(xdg, "corral");

@@ -103,8 +103,10 @@ public sealed class FileSink : ILogSink, IDisposable
         writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
     }
 
+#pragma warning disable RS0030 // The log stamps each line with the wall time it was written.
     public void Write(in LogEntry entry) =>
         writer.WriteLine(DateTime.UtcNow.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture) + " " + Logger.Format(entry));
+#pragma warning restore RS0030
 
     public void Dispose() => writer.Dispose();
 }

@@ -257,6 +257,7 @@ public sealed class RopeSolver : Behaviour
     public ListView<Rope> Ropes => new(ropes);
 
     /// <summary>The particle of a particle group; every rope particle is a group of its own.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822", Justification = "Asked of a rope, as the game's rope code does.")]
     public int GetParticleOfSimplex(int simplex) => simplex;
 
     /// <summary>The collider with this index, or none when there is none or it was destroyed.</summary>

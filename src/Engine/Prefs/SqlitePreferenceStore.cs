@@ -30,6 +30,8 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     private SqliteCommand? select;
     private SqliteCommand? upsert;
     private SqliteCommand? delete;
+    private SqliteCommand? stamp;
+    private int storeId;
     private bool disposed;
     private MemoryPreferenceStore? fallback;
     private readonly HashSet<string> warnedKeys = new(StringComparer.Ordinal);
@@ -42,12 +44,15 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     {
         FilePath = Path.GetFullPath(path);
         this.log = log;
+#pragma warning disable RS0030 // Only names a damaged file that is moved aside; the game never reads it.
         this.clock = clock ?? TimeProvider.System;
+#pragma warning restore RS0030
         if (Path.GetDirectoryName(FilePath) is { } folder)
             Directory.CreateDirectory(folder);
         lock (gate)
         {
             SetAsideDanglingLink();
+            SetAsideForeignLog();
             OpenOrRecover();
         }
     }
@@ -143,8 +148,12 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         {
             Run("delete", () =>
             {
-                delete!.Parameters["$key"].Value = key;
+                using var transaction = connection!.BeginTransaction();
+                delete!.Transaction = transaction;
+                delete.Parameters["$key"].Value = key;
                 delete.ExecuteNonQuery();
+                Stamp(transaction);
+                transaction.Commit();
                 return true;
             }, false);
         }
@@ -186,10 +195,14 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         {
             Run("write", () =>
             {
-                upsert!.Parameters["$key"].Value = key;
+                using var transaction = connection!.BeginTransaction();
+                upsert!.Transaction = transaction;
+                upsert.Parameters["$key"].Value = key;
                 upsert.Parameters["$kind"].Value = kind;
                 upsert.Parameters["$value"].Value = value;
                 upsert.ExecuteNonQuery();
+                Stamp(transaction);
+                transaction.Commit();
                 return true;
             }, false);
         }
@@ -292,6 +305,15 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         {
             throw new DamagedStoreException($"the file holds a table 'prefs' of another shape ({ex.Message})");
         }
+        // The store's number (see Stamp), given once when the file has none.
+        storeId = int.Parse(Scalar("PRAGMA user_version;") ?? "0", CultureInfo.InvariantCulture);
+        if (storeId == 0)
+        {
+            storeId = System.Security.Cryptography.RandomNumberGenerator.GetInt32(1, int.MaxValue);
+            Execute($"PRAGMA user_version = {storeId};");
+        }
+        stamp = connection.CreateCommand();
+        stamp.CommandText = $"PRAGMA user_version = {storeId};";
     }
 
     private SqliteCommand Prepare(string sql, params string[] parameters)
@@ -334,6 +356,8 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         select?.Dispose();
         upsert?.Dispose();
         delete?.Dispose();
+        stamp?.Dispose();
+        stamp = null;
         connection?.Dispose();
         select = upsert = delete = null;
         connection = null;
@@ -354,6 +378,91 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         }
         MovedAsidePath = aside;
         Log.Warning($"The preference store '{FilePath}' is damaged ({reason}); it was moved to '{aside}' and a fresh store is used.");
+    }
+
+    /// <summary>
+    /// Every write also writes the store's number into the file header (page 1), so each transaction in the
+    /// write-ahead log carries the number of the store it belongs to.
+    /// </summary>
+    private void Stamp(SqliteTransaction transaction)
+    {
+        stamp!.Transaction = transaction;
+        stamp.ExecuteNonQuery();
+    }
+
+    /// <summary>
+    /// A write-ahead log left beside the file by another database would be replayed into it and replace the
+    /// player's progress. The log's last committed header page names the store it was written for; when that
+    /// is not this file's number, the log is moved aside (the file keeps what it holds) with a warning.
+    /// </summary>
+    private void SetAsideForeignLog()
+    {
+        var wal = FilePath + "-wal";
+        if (!File.Exists(wal) || !File.Exists(FilePath))
+            return;
+        int id;
+        int? logged;
+        try
+        {
+            id = ReadStoreNumber(FilePath);
+            // 0: an older store without a number, or no database at all (opening finds that).
+            if (id == 0)
+                return;
+            logged = LastLoggedStoreNumber(wal);
+        }
+        catch (IOException)
+        {
+            return;
+        }
+        if (logged is not { } other || other == id)
+            return;
+        var when = clock.GetUtcNow().ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        var aside = $"{wal}.foreign-{when}";
+        for (int n = 2; File.Exists(aside); n++)
+            aside = $"{wal}.foreign-{when}-{n}";
+        File.Move(wal, aside);
+        if (File.Exists(FilePath + "-shm"))
+            File.Move(FilePath + "-shm", aside + "-shm");
+        Log.Warning($"The preference store '{FilePath}' had a write-ahead log of another database beside it; it was moved to '{aside}' and the store's own contents are used.");
+    }
+
+    private const int HeaderStoreNumberOffset = 60;
+
+    private static int ReadStoreNumber(string path)
+    {
+        var header = new byte[100];
+        using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        if (file.ReadAtLeast(header, header.Length, throwOnEndOfStream: false) < header.Length
+            || !header.AsSpan(0, 16).SequenceEqual("SQLite format 3\0"u8))
+            return 0;
+        return System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(header.AsSpan(HeaderStoreNumberOffset));
+    }
+
+    /// <summary>The store number in the last header page of a committed transaction of the log; null when it has none.</summary>
+    private static int? LastLoggedStoreNumber(string wal)
+    {
+        using var file = new FileStream(wal, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        var header = new byte[32];
+        if (file.ReadAtLeast(header, header.Length, throwOnEndOfStream: false) < header.Length)
+            return null;
+        uint magic = System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(header);
+        int pageSize = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(header.AsSpan(8));
+        if ((magic & 0xFFFFFFFE) != 0x377F0682 || pageSize < 512 || pageSize > 65536)
+            return null;
+        var salts = header.AsSpan(16, 8).ToArray();
+        var frame = new byte[24 + pageSize];
+        int? pending = null, committed = null;
+        while (file.ReadAtLeast(frame, frame.Length, throwOnEndOfStream: false) == frame.Length)
+        {
+            // Frames of an earlier round of the log carry other salts; the log's valid part ends there.
+            if (!frame.AsSpan(8, 8).SequenceEqual(salts))
+                break;
+            if (System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(frame) == 1)
+                pending = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(frame.AsSpan(24 + HeaderStoreNumberOffset));
+            if (System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(frame.AsSpan(4)) != 0)
+                committed = pending ?? committed;
+        }
+        return committed;
     }
 
     /// <summary>A link to nothing would make SQLite create the store wherever it points; the link is moved aside instead.</summary>

@@ -20,6 +20,7 @@ public sealed class RopeTube : Behaviour
     public float radius;
 
     private Mesh? mesh;
+    private MeshRenderer? renderer;
     private readonly List<Vector3> centres = new();
     private readonly List<Vector3> vertices = new();
     private readonly List<Vector3> normals = new();
@@ -30,10 +31,11 @@ public sealed class RopeTube : Behaviour
     protected internal override void Start()
     {
         mesh = new Mesh($"{ObjectName} tube");
-        if (GetComponent<MeshRenderer>() is { } renderer)
-            renderer.mesh = mesh;
-        else
+        renderer = GetComponent<MeshRenderer>();
+        if (renderer is null)
             Log.Warning($"Rope tube on '{ObjectName}' has no mesh renderer on its object; the rope is not drawn.");
+        else
+            renderer.shape = PrimitiveShape.None;
         Rebuild();
     }
 
@@ -60,20 +62,24 @@ public sealed class RopeTube : Behaviour
             start = i + 1;
         }
         Piece(rope, start, rope.ParticleCount - 1, sub, n, r, toLocal);
-        // The tube is rebuilt every frame: refill the mesh's own arrays while their sizes hold (they
-        // change only when the rope tears), so a swinging rope allocates nothing.
-        mesh.Vertices = Refill(mesh.Vertices, vertices);
-        mesh.Normals = Refill(mesh.Normals, normals);
-        mesh.Triangles = Refill(mesh.GetTriangles(0), triangles);
+        // A rope keeps its shape of rings from frame to frame (until it tears): refill the arrays in place.
+        if (mesh.Vertices.Length == vertices.Count && mesh.Normals.Length == normals.Count && mesh.Triangles.Length == triangles.Count)
+        {
+            vertices.CopyTo(mesh.Vertices);
+            normals.CopyTo(mesh.Normals);
+            triangles.CopyTo(mesh.Triangles);
+            mesh.MarkModified();
+        }
+        else
+        {
+            mesh.Vertices = vertices.ToArray();
+            mesh.Normals = normals.ToArray();
+            mesh.Triangles = triangles.ToArray();
+        }
         mesh.RecalculateBounds();
-    }
-
-    private static T[] Refill<T>(T[] kept, List<T> built)
-    {
-        if (kept.Length != built.Count)
-            return built.ToArray();
-        System.Runtime.InteropServices.CollectionsMarshal.AsSpan(built).CopyTo(kept);
-        return kept;
+        // The renderer gets the mesh once it holds a tube: an empty mesh is nothing to upload.
+        if (renderer is not null && renderer.mesh != mesh && mesh.Vertices.Length > 0)
+            renderer.mesh = mesh;
     }
 
     /// <summary>One unbroken run of particles first..last as a tube with closed ends.</summary>

@@ -178,6 +178,7 @@ public abstract class Behaviour : Component
     public Coroutine StartCoroutine(System.Collections.IEnumerator routine) => RequireWorld().Routines.Start(this, routine);
 
     /// <summary>Ends the routine at once; its later steps never run. A null or finished handle is ignored.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822", Justification = "Called on a behaviour, as the game's code does.")]
     public void StopCoroutine(Coroutine? routine) => routine?.Stop();
 
     public void StopAllCoroutines() => World?.Routines.StopAll(this);

@@ -229,6 +229,7 @@ public sealed partial class World
     }
 
     /// <summary>Keeps a root object (and its children) across scene loads.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822", Justification = "Called on the world, as the game's code does.")]
     public void DontDestroyOnLoad(GameObject go)
     {
         var root = go.Transform.Root.GameObject;

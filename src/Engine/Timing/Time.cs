@@ -27,6 +27,7 @@ public sealed class Time
     /// <summary>Capped frame time before scaling.</summary>
     public float UnscaledDeltaTime => (float)UnscaledFrameTime;
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822", Justification = "Read on the world's clock, as the game's code does.")]
     public float FixedDeltaTime => FixedStep;
 
     /// <summary>Game time: the sum of scaled frame times, in seconds.</summary>

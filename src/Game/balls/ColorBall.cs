@@ -1,9 +1,9 @@
 using System.Collections;
 using System.Numerics;
 using Corral.Engine;
-using Corral.Engine.Routines;
 using Corral.Engine.Physics;
 using Corral.Engine.Rendering;
+using Corral.Engine.Routines;
 using Corral.Game.Levels;
 using Corral.Game.Stages;
 using Vantor;

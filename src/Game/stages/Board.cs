@@ -195,7 +195,7 @@ public class Board : Behaviour
         top.Transform.SetParent(under.Transform, worldPositionStays: false);
     }
 
-    private void Ramp(GameObject parent, string name, BoardRamp ramp, Material material)
+    private static void Ramp(GameObject parent, string name, BoardRamp ramp, Material material)
     {
         // A slab tilted about the axis across the slope, its top running from the floor to the rise.
         bool alongZ = ramp.high is BoardSide.Back or BoardSide.Front;

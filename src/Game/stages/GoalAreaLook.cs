@@ -10,10 +10,12 @@ internal static class GoalAreaLook
 {
     public const string CountFormat = "{0}/{1}";
 
+    private static readonly System.Text.CompositeFormat Count = System.Text.CompositeFormat.Parse(CountFormat);
+
     public static void WriteCount(WorldText? countTxt, int count, int required)
     {
         if (countTxt.Exists())
-            countTxt.text = string.Format(System.Globalization.CultureInfo.InvariantCulture, CountFormat, count, required);
+            countTxt.text = string.Format(System.Globalization.CultureInfo.InvariantCulture, Count, count, required);
     }
 
     /// <summary>The main colour of a colour index, or none without a game manager or colour configuration.</summary>

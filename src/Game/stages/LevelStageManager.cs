@@ -123,7 +123,7 @@ public class LevelStageManager : Behaviour
         CutToStageCamera(m_CurrentStage);
     }
 
-    private string StageKey => GlobalVariableSingleton.Instance?.StagePrefIndexKey is { Length: > 0 } key ? key : "CURRENT_STAGE_INDEX";
+    private static string StageKey => GlobalVariableSingleton.Instance?.StagePrefIndexKey is { Length: > 0 } key ? key : "CURRENT_STAGE_INDEX";
 
     private void RebuildCarriedBalls()
     {

@@ -129,9 +129,15 @@ public abstract class AbstractPart : Component;
 /// <summary>Counts its constructions, to prove that a bad file builds nothing.</summary>
 public sealed class CountedPart : Component
 {
-    public static int Made;
+    private static int made;
 
-    public CountedPart() => Interlocked.Increment(ref Made);
+    public static int Made
+    {
+        get => made;
+        set => made = value;
+    }
+
+    public CountedPart() => Interlocked.Increment(ref made);
 }
 
 public static class Outer

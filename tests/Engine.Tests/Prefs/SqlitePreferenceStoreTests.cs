@@ -156,15 +156,26 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
         return bytes;
     }
 
-    [Fact]
-    public void A_leftover_log_of_another_database_does_not_replace_the_progress_silently()
+    [Theory]
+    [InlineData("another program's database")]
+    [InlineData("another store")]
+    public void A_leftover_log_of_another_database_is_moved_aside_and_the_progress_kept(string whose)
     {
         Directory.CreateDirectory(folder);
         using (var store = Open())
             store.SetInt("PLAYER_ACHIEVED_LEVEL", 3);
-        var other = Path.Combine(folder, "other.db");
-        using (var connection = new SqliteConnection($"Data Source={other};Pooling=False"))
+        var other = Path.Combine(folder, "other", SqlitePreferenceStore.FileName);
+        if (whose == "another store")
         {
+            using var second = new SqlitePreferenceStore(other, new Logger());
+            second.SetInt("PLAYER_ACHIEVED_LEVEL", 0);
+            second.SetString("name", "someone else");
+            File.Copy(other + "-wal", DbPath + "-wal");
+        }
+        else
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(other)!);
+            using var connection = new SqliteConnection($"Data Source={other};Pooling=False");
             connection.Open();
             using var command = connection.CreateCommand();
             command.CommandText = "PRAGMA journal_mode=WAL; PRAGMA wal_autocheckpoint=0; CREATE TABLE scores (x); INSERT INTO scores VALUES (1);";
@@ -174,8 +185,11 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
 
         using var reopened = Open();
 
-        Assert.NotNull(reopened.MovedAsidePath);
-        Assert.Equal(LogLevel.Warning, Assert.Single(sink.Entries).Level);
+        // Replayed, the log would have replaced the progress without a word.
+        Assert.Equal(3, reopened.GetInt("PLAYER_ACHIEVED_LEVEL", -1));
+        Assert.False(reopened.HasKey("name"));
+        Assert.Contains("write-ahead log of another database", Assert.Single(sink.Entries).Message);
+        Assert.Single(Directory.GetFiles(folder, SqlitePreferenceStore.FileName + "-wal.foreign-*"));
     }
 
     [Fact]

@@ -18,7 +18,7 @@ public class RoutineTests
     }
 
     /// <summary>Frame number (1-based) at which each step ran.</summary>
-    private string Frame => host.World.Time.FrameCount.ToString();
+    private string Frame => host.World.Time.FrameCount.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     private IEnumerator Steps(object? wait, int count = 2)
     {

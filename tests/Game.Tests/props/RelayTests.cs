@@ -150,7 +150,7 @@ public sealed class RelayTests : GlobalStateTest, IDisposable
         foreach (var name in new[] { "Left", "Right" })
         {
             Assert.Equal(log.Count(l => l == "enter " + name), log.Count(l => l == "exit " + name));
-            Assert.Equal("exit " + name, log.Last(l => l.EndsWith(name)));
+            Assert.Equal("exit " + name, log.Last(l => l.EndsWith(name, StringComparison.Ordinal)));
         }
         Assert.DoesNotContain(log, l => l.Contains("Elsewhere"));
     }

@@ -49,11 +49,11 @@ public sealed class SpikeTrapTests : GlobalStateTest, IDisposable
 
     private static float[] Heights(HazardSpikeTrap trap) => trap.Spikes.Select(s => s.Transform.LocalPosition.Y).ToArray();
 
-    private void AssertTimes(float[] expected, IEnumerable<float> actual)
+    private static void AssertTimes(float[] expected, IEnumerable<float> actual)
     {
         var got = actual.ToArray();
         Assert.True(expected.Length == got.Length && expected.Zip(got).All(p => MathF.Abs(p.First - p.Second) <= Frame * 0.5f),
-            $"expected strikes at {string.Join(", ", expected)} s, got {string.Join(", ", got.Select(t => t.ToString("0.00")))}");
+            $"expected strikes at {string.Join(", ", expected)} s, got {string.Join(", ", got.Select(t => t.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture)))}");
     }
 
     [Theory]

@@ -7,7 +7,7 @@ using Vantor.Kits.Cameras;
 
 namespace Corral.Game.Tests.Stages;
 
-public class AuthoringTests : GlobalStateTest, IDisposable
+public sealed class AuthoringTests : GlobalStateTest, IDisposable
 {
     private readonly BallWorld w;
 
@@ -159,5 +159,22 @@ public class AuthoringTests : GlobalStateTest, IDisposable
         Assert.Equal(row.Balls.Concat(ring.Balls).Concat(grid.Balls), stage.ColorBalls);
         Assert.DoesNotContain(stage.ColorBalls, b => b is UncontrollableColorBall);
         Assert.Single(wild.Balls);
+    }
+
+    [Fact]
+    public void A_board_of_no_size_and_a_stage_outside_a_level_say_so_and_build_nothing()
+    {
+        var board = w.World.CreateObject("Flat board");
+        board.AddComponent(new Board { size = new Vector2(0, 10) });
+        Assert.Equal(0, board.Transform.ChildCount);
+
+        var stray = new GameObject("Stray stage");
+        stray.AddComponent(new StageContents());
+        w.World.Add(stray);
+        Assert.Null(stray.GetComponent<StageContents>()!.Stage);
+
+        var errors = w.Sink.Entries.Where(e => e.Level == Corral.Engine.Logging.LogLevel.Error).Select(e => e.Message).ToList();
+        Assert.Contains(errors, m => m.Contains("Board 'Flat board' has size 0 x 10", StringComparison.Ordinal));
+        Assert.Contains(errors, m => m.Contains("Stage 'Stray stage' is not inside a level", StringComparison.Ordinal));
     }
 }

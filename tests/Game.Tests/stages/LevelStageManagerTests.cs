@@ -15,7 +15,7 @@ public sealed class LevelStageManagerTests : GlobalStateTest, IDisposable
 
     public void Dispose() => w.Dispose();
 
-    private string Key => BallWorld.Data.StagePrefIndexKey;
+    private static string Key => BallWorld.Data.StagePrefIndexKey;
 
     [Fact]
     public void Two_goal_areas_win_together_and_an_untrigger_delays_the_win()

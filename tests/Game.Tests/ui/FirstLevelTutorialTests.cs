@@ -12,11 +12,11 @@ public sealed class FirstLevelTutorialTests : MainSceneRun
 {
     private const string LessonKey = "TUTORIAL_DRAG_LEVEL_1";
 
-    private TutorialController Tutorial => TutorialController.Instance!;
+    private static TutorialController Tutorial => TutorialController.Instance!;
 
-    private CTAController Caption => CTAController.Instance!;
+    private static CTAController Caption => CTAController.Instance!;
 
-    private string Lesson() =>
+    private static string Lesson() =>
         $"caption={(Caption.IsShowingCTA ? Caption.MainText!.text + " / " + Caption.SecondText!.text : "off")} " +
         $"hand={(Tutorial.CanvasGroup!.Alpha == 1f && Tutorial.DragPointer!.GameObject.ActiveInHierarchy ? "on" : "off")}";
 

@@ -56,7 +56,7 @@ public sealed class HudTests : GlobalStateTest
 
     private static readonly string[] Victories = { "WELL DONE!", "AWESOME!", "GREAT JOB!", "PERFECT!" };
 
-    private string WithVictoryLine(string hud) => Victories.Aggregate(hud, (h, v) => h.Replace(v, "VICTORY"));
+    private static string WithVictoryLine(string hud) => Victories.Aggregate(hud, (h, v) => h.Replace(v, "VICTORY"));
 
     [Fact]
     public void The_HUD_follows_the_state_and_skip_wins_the_level()

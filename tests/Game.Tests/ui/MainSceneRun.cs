@@ -31,6 +31,7 @@ public abstract class MainSceneRun : GlobalStateTest, IDisposable
         prefs?.Dispose();
         if (Directory.Exists(folder))
             Directory.Delete(folder, recursive: true);
+        GC.SuppressFinalize(this);
     }
 
     /// <summary>A run of the game: a new store object on the same file, the assets read again, the first level playing.</summary>

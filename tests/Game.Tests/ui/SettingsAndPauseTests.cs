@@ -16,7 +16,7 @@ namespace Corral.Game.Tests.UI;
 /// <summary>The settings and pause panels of the authored main scene.</summary>
 public sealed class SettingsAndPauseTests : MainSceneRun
 {
-    private string Shown(CanvasGroupVisibility v) => v.IsVisible ? (v.TargetAlpha == 1f ? "shown" : "hiding") : "hidden";
+    private static string Shown(CanvasGroupVisibility v) => v.IsVisible ? (v.TargetAlpha == 1f ? "shown" : "hiding") : "hidden";
 
     [Fact]
     public void The_settings_panel_sets_music_and_sound_by_pointer_and_keyboard_and_keeps_the_board_still()

@@ -4,7 +4,7 @@ using Vantor.Analytics;
 
 namespace Vantor.Tests.Analytics;
 
-public class AnalyticsFileTests : GlobalStateTest, IDisposable
+public sealed class AnalyticsFileTests : GlobalStateTest, IDisposable
 {
     private readonly string dir = Directory.CreateTempSubdirectory("corral-analytics-").FullName;
     private readonly MemorySink logged = new();
@@ -65,7 +65,7 @@ public class AnalyticsFileTests : GlobalStateTest, IDisposable
         // Every line is whole, and the newest events are in the current file, right after the rotated ones.
         var kept = rotated.Concat(current).Select(l => JsonNode.Parse(l)!).ToList();
         Assert.Equal("""{"fb_level":4}""", kept[^1]["parameters"]!.ToJsonString());
-        Assert.Equal(Enumerable.Range(10 - kept.Count, kept.Count).Select(n => n / 2), kept.Select(n => int.Parse(n["parameters"]!.AsObject().First().Value!.ToString())));
+        Assert.Equal(Enumerable.Range(10 - kept.Count, kept.Count).Select(n => n / 2), kept.Select(n => int.Parse(n["parameters"]!.AsObject().First().Value!.ToString(), System.Globalization.CultureInfo.InvariantCulture)));
     }
 
     [Fact]

@@ -68,6 +68,7 @@ public abstract class AnalyticsTest : GlobalStateTest, IDisposable
     {
         AnalyticsRecorder.Current = new AnalyticsRecorder();
         InternalLoggerSetting.Instance = null;
+        GC.SuppressFinalize(this);
     }
 }
 

@@ -5,7 +5,7 @@ using Vantor.RemoteConfig;
 
 namespace Vantor.Tests.Analytics;
 
-public class RemoteConfigTests : GlobalStateTest, IDisposable
+public sealed class RemoteConfigTests : GlobalStateTest, IDisposable
 {
     private readonly string dir = Directory.CreateTempSubdirectory("corral-remote-").FullName;
     private readonly HeadlessHost host = new();

@@ -141,7 +141,7 @@ public class StartUpTests : GlobalStateTest
     }
 }
 
-public class InternalLoggerTests : GlobalStateTest, IDisposable
+public sealed class InternalLoggerTests : GlobalStateTest, IDisposable
 {
     private readonly Logger previous = Logger.Shared;
     private readonly MemorySink sink = new();

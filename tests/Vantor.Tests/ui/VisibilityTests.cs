@@ -64,7 +64,7 @@ public sealed class VisibilityRig
                 case "HideNow": Controller.HideImmediately(); break;
                 case "Off": Panel.SetActive(false); break;
                 case "On": Panel.SetActive(true); break;
-                default: Host.Frames(int.Parse(word)); break;
+                default: Host.Frames(int.Parse(word, System.Globalization.CultureInfo.InvariantCulture)); break;
             }
         }
     }

@@ -15,7 +15,9 @@ public sealed class AnalyticsRecorder
     public AnalyticsRecorder(IEnumerable<IAnalyticsSink>? sinks = null, TimeProvider? clock = null)
     {
         this.sinks = sinks?.ToArray() ?? [];
+#pragma warning disable RS0030 // Events carry the wall time they happened at; the game never reads it back.
         this.clock = clock ?? TimeProvider.System;
+#pragma warning restore RS0030
     }
 
     /// <summary>The recorder the SDKs use. The host sets it at start-up; until then records go nowhere.</summary>

@@ -7,6 +7,8 @@ public class GameAnalyticsService : AnalyticsService, LevelStartedEvent.ILogger,
 {
     public const string ProgressionName = "Level_{0}";
 
+    private static readonly System.Text.CompositeFormat Progression = System.Text.CompositeFormat.Parse(ProgressionName);
+
     private LocalGameAnalytics? sdk;
 
     /// <summary>The SDK; set it before the service is created to use another one.</summary>
@@ -21,13 +23,13 @@ public class GameAnalyticsService : AnalyticsService, LevelStartedEvent.ILogger,
     public void LevelStarted(int levelIndex)
     {
         logger.Log($"Send level started event lv{levelIndex} to GA");
-        Sdk.NewProgressionEvent(GAProgressionStatus.Start, string.Format(System.Globalization.CultureInfo.InvariantCulture, ProgressionName, levelIndex));
+        Sdk.NewProgressionEvent(GAProgressionStatus.Start, string.Format(System.Globalization.CultureInfo.InvariantCulture, Progression, levelIndex));
     }
 
     public void LevelAchieved(int levelIndex)
     {
         logger.Log($"Send level achieved event lv{levelIndex} to GA");
-        Sdk.NewProgressionEvent(GAProgressionStatus.Complete, string.Format(System.Globalization.CultureInfo.InvariantCulture, ProgressionName, levelIndex));
+        Sdk.NewProgressionEvent(GAProgressionStatus.Complete, string.Format(System.Globalization.CultureInfo.InvariantCulture, Progression, levelIndex));
     }
 
     public override void SendEventLog(string eventKey, Dictionary<string, object> additionData) =>

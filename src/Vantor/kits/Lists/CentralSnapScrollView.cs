@@ -126,9 +126,9 @@ public class CentralSnapScrollView : Behaviour, IBeginDragHandler, IDragHandler,
         return true;
     }
 
-    public void OnBeginDrag(PointerEventData eventData) => StopRoutine();
+    public void OnBeginDrag(PointerEventData data) => StopRoutine();
 
-    public void OnDrag(PointerEventData eventData) => Drag(eventData.Delta.X / ScaleFactor);
+    public void OnDrag(PointerEventData data) => Drag(data.Delta.X / ScaleFactor);
 
     /// <summary>Moves the strip by a drag of <paramref name="d"/> canvas units (right is positive).</summary>
     public void Drag(float d)
@@ -140,7 +140,7 @@ public class CentralSnapScrollView : Behaviour, IBeginDragHandler, IDragHandler,
         Layout();
     }
 
-    public void OnEndDrag(PointerEventData eventData) => EndDrag();
+    public void OnEndDrag(PointerEventData data) => EndDrag();
 
     public void EndDrag() => snapCR = StartCoroutine(CoastCR());
 

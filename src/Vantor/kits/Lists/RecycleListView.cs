@@ -236,36 +236,36 @@ public class RecycleListView : Behaviour, IBeginDragHandler, IDragHandler, IEndD
         return null;
     }
 
-    public void OnBeginDrag(PointerEventData eventData)
+    public void OnBeginDrag(PointerEventData data)
     {
         if (!Enabled)
             return;
-        var delta = eventData.Delta;
+        var delta = data.Delta;
         float length = delta.Length();
         var direction = length > 1e-5f ? delta / length : Vector2.Zero;
         isDragging = MathF.Abs(direction.Y) > 0.5f && !autoScroll;
         if (isDragging)
             endDragVelocity = 0f;
         else if (emitDragEvents && beginDragHandler is not null)
-            beginDragHandler.OnBeginDrag(eventData);
+            beginDragHandler.OnBeginDrag(data);
     }
 
-    public void OnDrag(PointerEventData eventData)
+    public void OnDrag(PointerEventData data)
     {
         if (emitDragEvents && dragHandler is not null && !isDragging)
-            dragHandler.OnDrag(eventData);
+            dragHandler.OnDrag(data);
         if (!isDragging)
             return;
         // y runs down on the canvas: the pointer moving up brings later items into view.
-        float step = -eventData.Delta.Y / ScaleFactor;
+        float step = -data.Delta.Y / ScaleFactor;
         _position += step;
         endDragVelocity = step;
     }
 
-    public void OnEndDrag(PointerEventData eventData)
+    public void OnEndDrag(PointerEventData data)
     {
         if (emitDragEvents && endDragHandler is not null && !isDragging)
-            endDragHandler.OnEndDrag(eventData);
+            endDragHandler.OnEndDrag(data);
         isDragging = false;
     }
 

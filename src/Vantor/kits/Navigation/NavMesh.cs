@@ -33,9 +33,6 @@ public class NavMeshSurface : Behaviour
 
     public bool IsBaked => grid is not null;
 
-    /// <summary>How long the last bake took, in milliseconds (for the log and the debug overlay).</summary>
-    public double LastBakeMilliseconds { get; private set; }
-
     protected override void Start() => EnsureBaked();
 
     public NavGrid? EnsureBaked()
@@ -52,9 +49,7 @@ public class NavMeshSurface : Behaviour
             Log.Warning($"NavMeshSurface on '{ObjectName}': no physics world to bake from");
             return;
         }
-        long begin = System.Diagnostics.Stopwatch.GetTimestamp();
         grid = NavGrid.Bake(physics, Settings());
-        LastBakeMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(begin).TotalMilliseconds;
         if (grid.WalkableCount == 0)
             Log.Warning($"NavMeshSurface on '{ObjectName}': no walkable ground in its {size.X} x {size.Y} area");
     }

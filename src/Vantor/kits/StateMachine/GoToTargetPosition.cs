@@ -4,6 +4,9 @@ using Corral.Engine.Physics;
 using Vantor.Navigation;
 using Vantor.StateMachine;
 
+// Designers and the path-following kit know this behaviour by its bare name, outside any namespace.
+#pragma warning disable CA1050
+
 /// <summary>
 /// Walks an actor to a target transform's ground point, routing over the navigation surface when its
 /// agent stands on it and straight at the target otherwise.

@@ -16,11 +16,11 @@ public class TabSwipe : Behaviour, IBeginDragHandler, IDragHandler, IEndDragHand
 
     private float travelled;
 
-    public void OnBeginDrag(PointerEventData eventData) => travelled = Units(eventData.Delta.X);
+    public void OnBeginDrag(PointerEventData data) => travelled = Units(data.Delta.X);
 
-    public void OnDrag(PointerEventData eventData) => travelled += Units(eventData.Delta.X);
+    public void OnDrag(PointerEventData data) => travelled += Units(data.Delta.X);
 
-    public void OnEndDrag(PointerEventData eventData)
+    public void OnEndDrag(PointerEventData data)
     {
         if (!tabbar.Exists() || MathF.Abs(travelled) < minDistance)
             return;

@@ -103,10 +103,12 @@ public sealed class ParentConstraint : Behaviour
 /// <summary>List helpers.</summary>
 public static class ListExt
 {
-    private static readonly Random random = new((int)(DateTime.UtcNow.Ticks & 0x7FFFFFFF));
-
-    /// <summary>Shuffles in place (Fisher–Yates from the end) with the shared generator.</summary>
-    public static void Shuffle<T>(this IList<T> list) => Shuffle(list, random);
+    /// <summary>
+    /// Shuffles in place (Fisher–Yates from the end) with the running world's generator, so a
+    /// scripted run shuffles the same way every time.
+    /// </summary>
+    public static void Shuffle<T>(this IList<T> list) =>
+        Shuffle(list, World.Current?.Random ?? throw new InvalidOperationException("Shuffle() without a generator needs a running world; pass one."));
 
     /// <summary>Shuffles in place with <paramref name="rng"/>, for repeatable orders.</summary>
     public static void Shuffle<T>(this IList<T> list, Random rng)

@@ -11,7 +11,7 @@ public class RecycleListViewTests
         Enumerable.Range(0, count).Select(i => i % 3 == 2 ? new Row(i, 199f, "tall") : new Row(i, 99f));
 
     /// <summary>What must have a view: rows whose span touches the viewport, from the given row's top at the viewport's top.</summary>
-    private static List<int> ExpectedBand(IReadOnlyList<Row> rows, int first)
+    private static List<int> ExpectedBand(List<Row> rows, int first)
     {
         var band = new List<int>();
         if (first > 0)
