@@ -31,17 +31,17 @@ public static class PeerScene
         {
             var kv = a.Split('=');
             if (kv[0] == "substeps")
-                settings = settings with { Substeps = int.Parse(kv[1]) };
+                settings = settings with { Substeps = int.Parse(kv[1], System.Globalization.CultureInfo.InvariantCulture) };
             if (kv[0] == "threads")
                 settings = settings with { ThreadingThreshold = kv[1] switch { "0" => int.MaxValue, "1" => 0, _ => settings.ThreadingThreshold } };
             if (kv[0] == "iterations")
-                settings = settings with { SolverIterations = int.Parse(kv[1].Split('/')[0]), RelaxationIterations = int.Parse(kv[1].Split('/')[1]) };
+                settings = settings with { SolverIterations = Int(kv[1].Split('/')[0]), RelaxationIterations = Int(kv[1].Split('/')[1]) };
             if (kv[0] == "deterministic")
                 settings = settings with { Deterministic = kv[1] == "1" };
             if (kv[0] == "rounds")
-                rounds = int.Parse(kv[1]);
+                rounds = int.Parse(kv[1], System.Globalization.CultureInfo.InvariantCulture);
             if (kv[0] == "steps")
-                steps = int.Parse(kv[1]);
+                steps = int.Parse(kv[1], System.Globalization.CultureInfo.InvariantCulture);
         }
         Console.WriteLine($"settings: {settings.Substeps} substeps, iterations {settings.SolverIterations}/{settings.RelaxationIterations}, " +
                           $"{(settings.Deterministic ? "deterministic" : "regular")}, threads from {settings.ThreadingThreshold} bodies, sleep {(settings.AllowSleep ? "on" : "off")}");
@@ -65,6 +65,8 @@ public static class PeerScene
             Console.WriteLine($"| {n} | {mo:F0} | {mr:F0} | {mo / mr:F2} | {Median(cpu):F0} | {bytes} |");
         }
     }
+
+    private static int Int(string text) => int.Parse(text, System.Globalization.CultureInfo.InvariantCulture);
 
     private static double Median(List<double> xs)
     {
