@@ -49,3 +49,56 @@ public class ContactRecordReuseTests
         Assert.Same(second.GetComponent<SphereCollider>(), watcher.Live!.Collider);
     }
 }
+
+/// <summary>Balls jostling in a box, every one listening for contacts: steps past the start allocate nothing.</summary>
+public class ContactChurnAllocationTests
+{
+    private sealed class Listener : Behaviour
+    {
+        public int Calls;
+
+        protected override void OnCollisionEnter(Collision collision) => Calls += collision.ContactCount;
+
+        protected override void OnCollisionStay(Collision collision)
+        {
+            foreach (var c in collision.Contacts)
+                Calls += c.Separation < 1f ? 1 : 0;
+        }
+
+        protected override void OnCollisionExit(Collision collision) => Calls++;
+    }
+
+    [Fact]
+    public void Contacts_that_begin_and_end_every_step_allocate_nothing_once_the_pools_are_warm()
+    {
+        using var s = new PhysicsScene(JitterSettings.Default with { AllowSleep = false });
+        s.Floor();
+        foreach (var (x, z, w, d) in new[] { (0f, 6.5f, 14f, 1f), (0f, -6.5f, 14f, 1f), (6.5f, 0f, 1f, 14f), (-6.5f, 0f, 1f, 14f) })
+            s.Box("wall", new Vector3(x, 1, z), new Vector3(w, 2, d), body: false);
+        var rng = new Random(3);
+        var listeners = new List<Listener>();
+        for (int i = 0; i < 80; i++)
+        {
+            var ball = s.Ball("ball" + i, new Vector3(i % 9 * 1.2f - 4.8f, 0.5f, i / 9 * 1.2f - 4.8f));
+            listeners.Add(ball.AddComponent<Listener>());
+            ball.GetComponent<Rigidbody>()!.Velocity = new Vector3(rng.NextSingle() * 8 - 4, 0, rng.NextSingle() * 8 - 4);
+        }
+        // Stirred every step, so contacts keep beginning and ending.
+        void Stir(int steps)
+        {
+            for (int i = 0; i < steps; i++)
+            {
+                var rb = listeners[rng.Next(listeners.Count)].GetComponent<Rigidbody>()!;
+                rb.Velocity += new Vector3(rng.NextSingle() * 6 - 3, 0, rng.NextSingle() * 6 - 3);
+                s.Steps(1);
+            }
+        }
+        Stir(300);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Stir(200);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(listeners.Sum(l => l.Calls) > 0);
+        Assert.True(bytes < 200 * 64, $"200 steps of jostling balls allocated {bytes} bytes");
+    }
+}
