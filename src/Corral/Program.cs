@@ -235,8 +235,20 @@ public static class Program
         // The level to play is the one after the last one won.
         if (level is { } chosen)
             prefs.SetInt(Vantor.StateGameController.PlayerAchievedLevelKey, chosen - 2);
-        if (Boot.CreateWorld(log, prefs, assetsRoot) is not { } world)
+        // The window (display, graphics context) opens on this thread while the assets load on
+        // another: start-up waits for the slower of the two, not for both one after the other.
+        Logger.Shared = log;
+        var building = Task.Run(() => Boot.CreateWorld(log, prefs, assetsRoot));
+        if (WindowHost.OpenAhead(new WindowOptions { Width = width, Height = height, Fullscreen = line.Has("fullscreen") }) is { } failed)
+        {
+            building.Wait();
+            return failed;
+        }
+        if (building.GetAwaiter().GetResult() is not { } world)
+        {
+            WindowHost.CloseAhead();
             return 1;
+        }
         if (LocalServices.AnalyticsSwitch(line) is { } analytics)
             Vantor.Analytics.AnalyticsSettings.IsEnabled = analytics;
         // A level picked on the command line plays on a store in memory: it leaves no analytics either.

@@ -23,8 +23,14 @@ public sealed record JitterSettings
     /// </summary>
     public bool Deterministic { get; init; } = true;
 
-    /// <summary>Bodies in the world from which a step uses Jitter2's worker threads; below it a step runs on the calling thread.</summary>
-    public int ThreadingThreshold { get; init; } = 200;
+    /// <summary>
+    /// Bodies in the world from which a step uses Jitter2's worker threads; below it a step runs on the
+    /// calling thread. Measured on a walled box of 50 to 1,000 rolling spheres (<c>physics-peers</c>),
+    /// the threads cost 5 to 8 times the CPU of a step for 0 to 15 % less wall time, so they stay off
+    /// until a world is far larger than any level: a step goes wide only where the time it saves is
+    /// worth the cores it keeps busy.
+    /// </summary>
+    public int ThreadingThreshold { get; init; } = 5000;
 
     /// <summary>Whether resting bodies may fall asleep (cheaper; a sleeping body wakes when touched or pushed).</summary>
     public bool AllowSleep { get; init; } = true;

@@ -17,17 +17,17 @@ public static class LevelChecker
 {
     public const string SolutionExtension = ".solution.json";
 
-    /// <param name="first">Check only this many levels from the start of the list (all when null).</param>
+    /// <param name="accept">Check only the levels whose paths it accepts (all when null).</param>
     /// <param name="only">Check only this level (counted from 1), when given.</param>
-    public static List<LevelCheck> Run(string? assetsRoot = null, double frameTime = 1.0 / 60.0, double seconds = 120, int? first = null, int? only = null)
+    public static List<LevelCheck> Run(string? assetsRoot = null, double frameTime = 1.0 / 60.0, double seconds = 120, Func<string, bool>? accept = null, int? only = null)
     {
         var (levels, db) = ListLevels(assetsRoot);
         if (only is { } one && (one < 1 || one > levels.Count))
             throw new SimulationException($"there is no level {one}: the level list has {levels.Count} level{(levels.Count == 1 ? "" : "s")} (1 to {levels.Count}).");
         var results = new List<LevelCheck>();
-        for (int i = 0; i < Math.Min(levels.Count, first ?? int.MaxValue); i++)
+        for (int i = 0; i < levels.Count; i++)
         {
-            if (only is { } wanted && i + 1 != wanted)
+            if ((only is { } wanted && i + 1 != wanted) || (accept is not null && !accept(levels[i])))
                 continue;
             results.Add(Check(i, levels[i], db, frameTime, seconds));
         }
