@@ -170,7 +170,7 @@ public static class Program
                 if (line.Get(name) is { } value)
                     passOn.AddRange(["--" + name, value]);
             }
-            return LevelCheckJobs.Run(Scripting.LevelChecker.Count(), jobs, passOn);
+            return LevelCheckJobs.Run(Scripting.LevelChecker.Levels(), jobs, passOn);
         }
         var results = Scripting.LevelChecker.Run(frameTime: frameTime, seconds: seconds, only: only);
         foreach (var r in results)
