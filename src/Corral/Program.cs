@@ -69,6 +69,7 @@ public static class Program
         using var logFile = file;
         var prefs = SqlitePreferenceStore.OpenInFolder(dataDir, log);
         using var prefsFile = prefs as IDisposable;
+        Logger.Shared = log;
         if (Boot.CreateWorld(log, prefs) is not { } world)
             return 1;
         if (LocalServices.AnalyticsSwitch(line) is { } analytics)
