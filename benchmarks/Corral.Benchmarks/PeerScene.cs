@@ -6,8 +6,8 @@ using Corral.Physics.Jitter;
 using Jitter2;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
-using Logger = Corral.Engine.Logging.Logger;
 using JWorld = Jitter2.World;
+using Logger = Corral.Engine.Logging.Logger;
 using World = Corral.Engine.World;
 
 namespace Corral.Benchmarks;

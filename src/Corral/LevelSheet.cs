@@ -31,7 +31,13 @@ internal static class LevelSheet
             log.Error("level-sheet: the level list (levels/LevelStorage.asset.json) has no levels.");
             return 1;
         }
-        var names = storage.LevelAssets.Select(a => (a as PrefabBasedLevelAsset)?.LevelPrefab?.ObjectName ?? a.Name).ToList();
+        // The level's own name ("Three colours"), else its file's.
+        var names = storage.LevelAssets.Select(a => a switch
+        {
+            Corral.Game.Levels.CustomPrefabBaseLevelAsset c => c.LevelPrefab?.ObjectName,
+            PrefabBasedLevelAsset p => p.LevelPrefab?.ObjectName,
+            _ => null,
+        } ?? a.Name).ToList();
         ContactSheet? sheet = null;
         int level = 0, loadedAt = 0;
         bool saved = false;

@@ -160,7 +160,19 @@ public static class Program
     {
         double frameTime = line.GetDouble("frame-time", 1.0 / 60.0, 1e-4, 1);
         double seconds = line.GetDouble("seconds", 120, 0.001, 86_400);
-        var results = Scripting.LevelChecker.Run(frameTime: frameTime, seconds: seconds);
+        int? only = line.Has("level") ? line.GetInt("level", 1, 1, 1_000_000) : null;
+        int jobs = line.GetInt("jobs", Environment.ProcessorCount, 1, 1024);
+        if (only is null && jobs > 1)
+        {
+            var passOn = new List<string>();
+            foreach (var name in new[] { "frame-time", "seconds" })
+            {
+                if (line.Get(name) is { } value)
+                    passOn.AddRange(["--" + name, value]);
+            }
+            return LevelCheckJobs.Run(Scripting.LevelChecker.Count(), jobs, passOn);
+        }
+        var results = Scripting.LevelChecker.Run(frameTime: frameTime, seconds: seconds, only: only);
         foreach (var r in results)
             Console.WriteLine($"{(r.Won ? "ok  " : "FAIL")} level {r.Level} ({r.Path}): {r.Detail}");
         var failed = results.Where(r => !r.Won).ToList();
@@ -185,6 +197,8 @@ public static class Program
             throw new UsageException("--frame-time is for headless runs; a window runs on the real clock.");
 
         string? record = line.Get("record");
+        if (record is not null && string.IsNullOrWhiteSpace(record))
+            throw new UsageException("--record wants a file name for the scripts, not an empty name.");
         var input = line.Get("input") is { } inputPath ? Scripting.InputScript.Load(inputPath) : null;
         int? level = line.Has("level") ? line.GetInt("level", 1, 1, 1_000_000) : null;
         string? levelFile = null;

@@ -74,6 +74,10 @@ public class CTAController : Behaviour
     public void HideImmediately()
     {
         isShowingCTA = false;
+        // An immediate hide leaves a running fade going: turn it toward hidden too, or a caption hidden
+        // while it was still fading in comes back.
+        if (canvasGroupVisibility is { IsFading: true } fading)
+            fading.Hide();
         canvasGroupVisibility?.HideImmediately();
     }
 

@@ -301,6 +301,7 @@ public class TutorialDrag : Behaviour
     [SerializeField] private Transform? m_DragTo;
 
     private bool lessonRunning;
+    private bool captionShown;
 
     public Vector2 DragStartPoint { get => dragStartPoint; set => dragStartPoint = value; }
 
@@ -324,11 +325,12 @@ public class TutorialDrag : Behaviour
             return;
         Log.Info("Show");
         CTAController.Instance?.Show(m_TutorialText, autoHideWhenTouchScreen: true);
+        captionShown = true;
+        if (GetComponentInParent<LevelController>() is { } level)
+            level.LevelEnded += _ => CallOff();
         if (TutorialController.Instance is not { } tutorial)
             return;
         lessonRunning = true;
-        if (GetComponentInParent<LevelController>() is { } level)
-            level.LevelEnded += _ => CallOff();
         Func<Vector2> from = () => dragStartPoint, to = () => dragEndPoint;
         if (m_DragFrom.Exists() && m_DragTo.Exists())
         {
@@ -350,12 +352,15 @@ public class TutorialDrag : Behaviour
 
     private void CallOff()
     {
-        if (!lessonRunning)
-            return;
-        lessonRunning = false;
-        TutorialController.Instance?.StopLesson();
-        if (CTAController.Instance is { IsShowingCTA: true } caption)
+        if (lessonRunning)
+        {
+            lessonRunning = false;
+            TutorialController.Instance?.StopLesson();
+        }
+        // A finger held down since the first frame never begins a touch, so the caption may still be up.
+        if (captionShown && CTAController.Instance is { IsShowingCTA: true } caption)
             caption.HideImmediately();
+        captionShown = false;
     }
 }
 

@@ -107,6 +107,24 @@ public sealed class StateMachineBehaviourTests : GlobalStateTest, IDisposable
     }
 
     [Fact]
+    public void A_current_state_without_a_behaviour_is_reported_once_and_its_events_still_move_the_machine()
+    {
+        var empty = Add("Empty");
+        empty.Behaviour = null;
+        var b = Add("B");
+        var go = Link<Poke>(empty, b);
+        var controller = Machine(empty);
+        Go();
+        w.Frames(3);
+        Assert.Single(w.Sink.Entries, e => e.Message.Contains("state 'Empty' has no behaviour"));
+
+        go.Fire();
+        w.Frames(1);
+        Assert.Same(b, controller.CurrentState);
+        Assert.Equal(["B enter", "B update"], log);
+    }
+
+    [Fact]
     public void A_wait_left_early_and_entered_again_waits_its_whole_time_again()
     {
         var a = Add("A");

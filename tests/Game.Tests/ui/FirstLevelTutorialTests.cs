@@ -55,6 +55,17 @@ public sealed class FirstLevelTutorialTests : MainSceneRun
         Assert.Equal("caption=off hand=off", Lesson());
     }
 
+    [Fact]
+    public void A_caption_taken_away_while_it_fades_in_stays_away()
+    {
+        host.Frame();
+        Assert.True(Caption.Visibility!.IsFading, "the caption should still be fading in");
+        PressBoard();
+        host.Frame();
+        host.RunFor(1.5);
+        Assert.False(Caption.Visibility.IsVisible, $"the caption came back (alpha {Caption.Visibility.CanvasGroup!.Alpha})");
+    }
+
     [Theory]
     [InlineData(540, 960)]
     [InlineData(1000, 1100)]

@@ -37,13 +37,27 @@ public class NavMeshSurface : Behaviour
 
     public NavGrid? EnsureBaked()
     {
-        if (grid is null)
+        if (grid is null && !tried)
+        {
+            tried = true; // a surface that cannot bake says so once, not every frame an agent asks
             Bake();
+        }
         return grid;
     }
 
+    [NonSerialized] private bool tried;
+
+    /// <summary>Largest grid baked: beyond it a typo in the size or cell would stall the level's load.</summary>
+    public const int MaxCells = 1 << 20;
+
     public void Bake()
     {
+        if (!(cellSize > 0f) || !(size.X > 0f) || !(size.Y > 0f) || (double)size.X * size.Y / ((double)cellSize * cellSize) > MaxCells)
+        {
+            Log.Error($"NavMeshSurface on '{ObjectName}': a {size.X} x {size.Y} area in cells of {cellSize} cannot be baked "
+                + $"(sizes and cell must be above 0, at most {MaxCells} cells); its agents steer straight");
+            return;
+        }
         if (World?.Physics is not { } physics)
         {
             Log.Warning($"NavMeshSurface on '{ObjectName}': no physics world to bake from");

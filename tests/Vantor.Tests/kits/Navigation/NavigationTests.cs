@@ -117,4 +117,22 @@ public sealed class NavigationTests : IDisposable
         Assert.False(agent.IsOnNavMesh);
         Assert.False(agent.CalculatePath(Vector3.One, new NavMeshPath()));
     }
+
+    [Theory]
+    [InlineData(0f, 12f)]
+    [InlineData(-0.25f, 12f)]
+    [InlineData(0.001f, 12f)] // 144 million cells
+    [InlineData(0.25f, 0f)]
+    public void A_surface_that_cannot_be_baked_says_so_once_and_its_agents_steer_straight(float cell, float size)
+    {
+        var surface = rig.Surface(cell);
+        surface.size = new Vector2(size, size);
+        var agent = rig.Agent(Vector3.Zero);
+        rig.Frames(3);
+        Assert.False(surface.IsBaked);
+        Assert.False(agent.IsOnNavMesh);
+        var errors = rig.Sink.Entries.Where(e => e.Message.Contains("cannot be baked")).ToList();
+        Assert.Single(errors);
+        Assert.Contains("'Surface'", errors[0].Message);
+    }
 }
