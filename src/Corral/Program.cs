@@ -239,6 +239,7 @@ public static class Program
         // The window (display, graphics context) opens on this thread while the assets load on
         // another: start-up waits for the slower of the two, not for both one after the other.
         Logger.Shared = log;
+        Corral.Game.UI.GameSounds.Prepare();
         var building = Task.Run(() => Boot.CreateWorld(log, prefs, assetsRoot));
         if (WindowHost.OpenAhead(new WindowOptions { Width = width, Height = height, Fullscreen = line.Has("fullscreen") }) is { } failed)
         {

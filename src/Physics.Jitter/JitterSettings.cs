@@ -25,10 +25,11 @@ public sealed record JitterSettings
 
     /// <summary>
     /// Bodies in the world from which a step uses Jitter2's worker threads; below it a step runs on the
-    /// calling thread. Measured on a walled box of 50 to 1,000 rolling spheres (<c>physics-peers</c>),
-    /// the threads cost 5 to 8 times the CPU of a step for 0 to 15 % less wall time, so they stay off
-    /// until a world is far larger than any level: a step goes wide only where the time it saves is
-    /// worth the cores it keeps busy.
+    /// calling thread. Measured on a walled box of rolling spheres (<c>physics-peers</c>), the threads
+    /// made 50 bodies slower, saved 0 to 40 % of a step at 200 for 6 to 7 times its CPU, and 20 to 55 %
+    /// at 1,000 for 4 to 5 times its CPU. The rule: go wide only where the wall time saved is at least
+    /// a quarter of the extra CPU spent, which no measured world met, so the threads stay off for any
+    /// world a level makes.
     /// </summary>
     public int ThreadingThreshold { get; init; } = 5000;
 
