@@ -69,17 +69,14 @@ public abstract class ColorBallRulesState : ColorBallsFSMState
     }
 }
 
-/// <summary>Resting: waits for the player to press.</summary>
-public class ColorBallFSMState_Idle : ColorBallRulesState
+/// <summary>
+/// A ball in play: a hazard's touch kills it unless it is invincible, a goal area excites it, and a dead
+/// ball nearby scares it. States that react otherwise override the hook.
+/// </summary>
+public abstract class ColorBallLiveState : ColorBallRulesState
 {
-    public ColorBallFSMState_Idle(ColorBall colorBall) : base(colorBall, EmojiState.Idle)
+    protected ColorBallLiveState(ColorBall colorBall, EmojiState id) : base(colorBall, id)
     {
-    }
-
-    public override void OnFrame()
-    {
-        if (m_ColorBall.Controllable && IsPressed)
-            Machine.SetCurrentState(EmojiState.Active);
     }
 
     public override void OnContactBegin(Collision contact) => HazardContact(contact);
@@ -97,8 +94,22 @@ public class ColorBallFSMState_Idle : ColorBallRulesState
     }
 }
 
+/// <summary>Resting: waits for the player to press.</summary>
+public class ColorBallFSMState_Idle : ColorBallLiveState
+{
+    public ColorBallFSMState_Idle(ColorBall colorBall) : base(colorBall, EmojiState.Idle)
+    {
+    }
+
+    public override void OnFrame()
+    {
+        if (m_ColorBall.Controllable && IsPressed)
+            Machine.SetCurrentState(EmojiState.Active);
+    }
+}
+
 /// <summary>Following the finger; goes back to idle after a while released and slow.</summary>
-public class ColorBallFSMState_Active : ColorBallRulesState
+public class ColorBallFSMState_Active : ColorBallLiveState
 {
     /// <summary>Below this speed a released ball counts as settling.</summary>
     public const float SettleSpeed = 1.5f;
@@ -131,8 +142,6 @@ public class ColorBallFSMState_Active : ColorBallRulesState
         }
     }
 
-    public override void OnContactBegin(Collision contact) => HazardContact(contact);
-
     public override void OnContactPersist(Collision contact)
     {
         if (HasTag(contact.GameObject, d => d.HeavyObjectTag))
@@ -140,22 +149,10 @@ public class ColorBallFSMState_Active : ColorBallRulesState
         if (BallOf(contact.GameObject)?.GetBallsCurrentState()?.ID is EmojiState.Pushing or EmojiState.Supporting)
             Machine.SetCurrentState(EmojiState.Supporting);
     }
-
-    public override void OnOverlapBegin(Collider other)
-    {
-        if (HazardOverlap(other))
-            GoalOverlap(other);
-    }
-
-    public override void OnOverlapPersist(Collider other)
-    {
-        GoalOverlap(other);
-        DeadNeighbourOverlap(other);
-    }
 }
 
 /// <summary>Happy inside a goal area; calms down a moment after leaving it.</summary>
-public class ColorBallFSMState_Excited : ColorBallRulesState
+public class ColorBallFSMState_Excited : ColorBallLiveState
 {
     protected float m_ActivateTimeCount;
     protected bool m_IsEnterChecker;
@@ -185,13 +182,8 @@ public class ColorBallFSMState_Excited : ColorBallRulesState
         }
     }
 
-    public override void OnContactBegin(Collision contact) => HazardContact(contact);
-
-    public override void OnOverlapBegin(Collider other)
-    {
-        if (HasTag(other.GameObject, d => d.HazardTag) && !m_ColorBall.Invincible)
-            Machine.SetCurrentState(EmojiState.Dead);
-    }
+    // A goal area does not excite a ball in this state; only a hazard counts.
+    public override void OnOverlapBegin(Collider other) => HazardOverlap(other);
 
     public override void OnOverlapPersist(Collider other)
     {
@@ -213,7 +205,7 @@ public class ColorBallFSMState_Excited : ColorBallRulesState
 }
 
 /// <summary>Leaning on a heavy object, with a stronger pull, while the contact keeps renewing.</summary>
-public class ColorBallFSMState_Pushing : ColorBallRulesState
+public class ColorBallFSMState_Pushing : ColorBallLiveState
 {
     /// <summary>Pushing and supporting balls pull harder than the finger's force.</summary>
     public const float PushFactor = 1.5f;
@@ -246,8 +238,6 @@ public class ColorBallFSMState_Pushing : ColorBallRulesState
             Steer(PushFactor);
     }
 
-    public override void OnContactBegin(Collision contact) => HazardContact(contact);
-
     public override void OnContactPersist(Collision contact)
     {
         if (HasTag(contact.GameObject, d => d.HeavyObjectTag))
@@ -255,22 +245,10 @@ public class ColorBallFSMState_Pushing : ColorBallRulesState
     }
 
     public override void OnContactEnd(Collision contact) => GoToReleasedTarget();
-
-    public override void OnOverlapBegin(Collider other)
-    {
-        if (HazardOverlap(other))
-            GoalOverlap(other);
-    }
-
-    public override void OnOverlapPersist(Collider other)
-    {
-        GoalOverlap(other);
-        DeadNeighbourOverlap(other);
-    }
 }
 
 /// <summary>Leaning on a pushing or supporting ball; the supporting time is shared down a chain of balls.</summary>
-public class ColorBallFSMState_Supporting : ColorBallRulesState
+public class ColorBallFSMState_Supporting : ColorBallLiveState
 {
     protected float m_SupportingTimeCount;
 
@@ -297,8 +275,6 @@ public class ColorBallFSMState_Supporting : ColorBallRulesState
             Steer(ColorBallFSMState_Pushing.PushFactor);
     }
 
-    public override void OnContactBegin(Collision contact) => HazardContact(contact);
-
     public override void OnContactPersist(Collision contact)
     {
         if (HasTag(contact.GameObject, d => d.Interactabletag))
@@ -312,21 +288,12 @@ public class ColorBallFSMState_Supporting : ColorBallRulesState
         }
     }
 
-    public override void OnOverlapBegin(Collider other)
-    {
-        if (HasTag(other.GameObject, d => d.HazardTag) && !m_ColorBall.Invincible)
-            Machine.SetCurrentState(EmojiState.Dead);
-    }
-
-    public override void OnOverlapPersist(Collider other)
-    {
-        GoalOverlap(other);
-        DeadNeighbourOverlap(other);
-    }
+    // A goal area does not excite a ball in this state; only a hazard counts.
+    public override void OnOverlapBegin(Collider other) => HazardOverlap(other);
 }
 
 /// <summary>Frightened by a dead ball nearby; recovers a moment after none is near.</summary>
-public class ColorBallFSMState_Scared : ColorBallRulesState
+public class ColorBallFSMState_Scared : ColorBallLiveState
 {
     protected float m_ActivateTimeCount;
     protected bool m_IsEnterChecker;
@@ -362,12 +329,6 @@ public class ColorBallFSMState_Scared : ColorBallRulesState
             Machine.SetCurrentState(EmojiState.Dead);
             m_ActivateTimeCount = 0f;
         }
-    }
-
-    public override void OnOverlapBegin(Collider other)
-    {
-        if (HazardOverlap(other))
-            GoalOverlap(other);
     }
 
     public override void OnOverlapPersist(Collider other)
