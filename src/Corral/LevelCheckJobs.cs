@@ -8,8 +8,9 @@ namespace Corral;
 /// </summary>
 internal static class LevelCheckJobs
 {
-    public static int Run(int levels, int jobs, IReadOnlyList<string> passOn)
+    public static int Run(IReadOnlyList<string> paths, int jobs, IReadOnlyList<string> passOn)
     {
+        int levels = paths.Count;
         var lines = new string[levels];
         var won = new bool[levels];
         Parallel.For(0, levels, new ParallelOptions { MaxDegreeOfParallelism = jobs }, i =>
@@ -17,7 +18,7 @@ internal static class LevelCheckJobs
             var (code, output, error) = RunChild([.. passOn, "--level", (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture)]);
             string? line = output.Split('\n').FirstOrDefault(l => l.StartsWith("ok  ", StringComparison.Ordinal) || l.StartsWith("FAIL", StringComparison.Ordinal));
             won[i] = code == 0 && line is not null && line.StartsWith("ok  ", StringComparison.Ordinal);
-            lines[i] = line ?? $"FAIL level {i + 1}: the check stopped with exit code {code} ({FirstLine(error)})";
+            lines[i] = line ?? $"FAIL level {i + 1} ({paths[i]}): the check stopped with exit code {code} ({FirstLine(error)})";
         });
         foreach (var line in lines)
             Console.WriteLine(line);
@@ -27,7 +28,7 @@ internal static class LevelCheckJobs
             Console.WriteLine($"All {levels} levels are won by their solutions.");
             return 0;
         }
-        Console.Error.WriteLine("corral: levels not won: " + string.Join(", ", failed.Select(i => i + 1)));
+        Console.Error.WriteLine("corral: levels not won: " + string.Join(", ", failed.Select(i => Path.GetFileName(paths[i]))));
         return 1;
     }
 

@@ -69,6 +69,7 @@ public static class Program
         using var logFile = file;
         var prefs = SqlitePreferenceStore.OpenInFolder(dataDir, log);
         using var prefsFile = prefs as IDisposable;
+        Logger.Shared = log;
         if (Boot.CreateWorld(log, prefs) is not { } world)
             return 1;
         if (LocalServices.AnalyticsSwitch(line) is { } analytics)
@@ -170,7 +171,7 @@ public static class Program
                 if (line.Get(name) is { } value)
                     passOn.AddRange(["--" + name, value]);
             }
-            return LevelCheckJobs.Run(Scripting.LevelChecker.Count(), jobs, passOn);
+            return LevelCheckJobs.Run(Scripting.LevelChecker.Levels(), jobs, passOn);
         }
         var results = Scripting.LevelChecker.Run(frameTime: frameTime, seconds: seconds, only: only);
         foreach (var r in results)

@@ -91,6 +91,7 @@ public class ExecutableTests
         var many = Exe.Run("check-levels", "--jobs", "4", "--seconds", "3");
 
         Assert.Equal(one.Out, many.Out);
+        Assert.Equal(one.Err, many.Err);
         Assert.Equal((1, 1), (one.Code, many.Code));
         Assert.Contains("\nok   level 1 (", "\n" + one.Out);
         Assert.Contains("FAIL level ", one.Out);

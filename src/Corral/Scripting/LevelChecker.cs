@@ -34,8 +34,8 @@ public static class LevelChecker
         return results;
     }
 
-    /// <summary>How many levels the level list has.</summary>
-    public static int Count(string? assetsRoot = null) => ListLevels(assetsRoot).Levels.Count;
+    /// <summary>The files of the level list, in play order.</summary>
+    public static IReadOnlyList<string> Levels(string? assetsRoot = null) => ListLevels(assetsRoot).Levels;
 
     private static LevelCheck Check(int i, string path, AssetDatabase db, double frameTime, double seconds)
     {
