@@ -112,17 +112,5 @@ public sealed class CommandLine
     }
 
     /// <summary>A decimal number or a fraction such as 1/60.</summary>
-    public static bool TryParseNumber(string text, out double value)
-    {
-        int slash = text.IndexOf('/');
-        if (slash > 0
-            && double.TryParse(text[..slash], NumberStyles.Float, CultureInfo.InvariantCulture, out double num)
-            && double.TryParse(text[(slash + 1)..], NumberStyles.Float, CultureInfo.InvariantCulture, out double den)
-            && den != 0)
-        {
-            value = num / den;
-            return true;
-        }
-        return double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out value);
-    }
+    public static bool TryParseNumber(string text, out double value) => Scripting.Numbers.TryParse(text, out value);
 }

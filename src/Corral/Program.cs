@@ -65,7 +65,7 @@ public static class Program
         int frames = line.GetInt("frames", 60, 0, 10_000_000);
         double frameTime = line.GetDouble("frame-time", 1.0 / 60.0, 1e-6, 10);
         string dataDir = DataPaths.Resolve(OutputChecks.DataDir(line));
-        var (log, file) = Boot.OpenLog(dataDir);
+        var (log, file) = Boot.OpenLog(dataDir, Version);
         using var logFile = file;
         var prefs = SqlitePreferenceStore.OpenInFolder(dataDir, log);
         using var prefsFile = prefs as IDisposable;
@@ -227,7 +227,7 @@ public static class Program
             : watch ? AssetPaths.LocateForEditing()
             : null;
         string dataDir = DataPaths.Resolve(OutputChecks.DataDir(line));
-        var (log, file) = Boot.OpenLog(dataDir);
+        var (log, file) = Boot.OpenLog(dataDir, Version);
         using var logFile = file;
         var notice = new Tools.DataErrorNotice();
         log.AddSink(notice);

@@ -32,9 +32,9 @@ public sealed class FrameSchedule
                     throw Bad(part, "the count after x is a whole number from 1");
                 dtText = dtText[..x];
             }
-            if (eq < 0 || !CommandLine.TryParseNumber(part[..eq], out double at) || !double.IsFinite(at) || at < 0)
+            if (eq < 0 || !Numbers.TryParse(part[..eq], out double at) || !double.IsFinite(at) || at < 0)
                 throw Bad(part, "it starts with a game time of 0 or more, then =");
-            if (!CommandLine.TryParseNumber(dtText, out double dt) || !(dt >= 1e-4 && dt <= 10))
+            if (!Numbers.TryParse(dtText, out double dt) || !(dt >= 1e-4 && dt <= 10))
                 throw Bad(part, "the frame time after = is a number from 0.0001 to 10, such as 1 or 1/30");
             if (entries.Count > 0 && at < entries[^1].Item1)
                 throw Bad(part, "entries go in order of game time");

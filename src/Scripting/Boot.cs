@@ -46,7 +46,7 @@ public static class Boot
     /// The log of a run: standard error, and the data folder's log file when it can be written. The
     /// file gets a header line per run (version and arguments), so runs can be told apart.
     /// </summary>
-    public static (Logger Log, FileSink? File) OpenLog(string dataDir, bool toStderr = true)
+    public static (Logger Log, FileSink? File) OpenLog(string dataDir, string version, bool toStderr = true)
     {
         FileSink? file = null;
         string path = Engine.Hosting.DataPaths.LogFile(dataDir);
@@ -62,7 +62,7 @@ public static class Boot
         {
             Console.Error.WriteLine($"warning: cannot write the log in '{dataDir}' ({ex.Message}); logging to standard error only.");
         }
-        file?.Write(new LogEntry(LogLevel.Info, $"--- corral {Program.Version}: {RunArguments()}"));
+        file?.Write(new LogEntry(LogLevel.Info, $"--- corral {version}: {RunArguments()}"));
         var sinks = new List<ILogSink>();
         if (toStderr)
             sinks.Add(new StderrSink());
