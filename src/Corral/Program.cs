@@ -246,6 +246,7 @@ public static class Program
             building.Wait();
             return failed;
         }
+        WindowHost.PrepareAhead(log);
         if (building.GetAwaiter().GetResult() is not { } world)
         {
             WindowHost.CloseAhead();

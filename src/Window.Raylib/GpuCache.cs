@@ -128,6 +128,7 @@ internal sealed class GpuCache : IDisposable
 
     private void Upload(Mesh mesh, GpuMesh gpu)
     {
+        var (keptPlain, keptInstanced) = (gpu.Plain, gpu.Instanced);
         Free(gpu);
         gpu.Version = mesh.Version;
         gpu.Broken = false;
@@ -147,8 +148,11 @@ internal sealed class GpuCache : IDisposable
             normals = copy.Normals;
         }
         int subs = mesh.SubMeshCount;
-        gpu.Plain = new RL.Mesh[subs];
-        gpu.Instanced = new RL.Mesh[subs];
+        // The arrays of the meshes just freed serve again (emptied) when the sub-mesh count holds.
+        gpu.Plain = keptPlain.Length == subs ? keptPlain : new RL.Mesh[subs];
+        gpu.Instanced = keptInstanced.Length == subs ? keptInstanced : new RL.Mesh[subs];
+        Array.Clear(gpu.Plain);
+        Array.Clear(gpu.Instanced);
         for (int s = 0; s < subs; s++)
         {
             if (!Build(mesh, s, normals, out gpu.Plain[s]) || !Build(mesh, s, normals, out gpu.Instanced[s]))
@@ -160,13 +164,20 @@ internal sealed class GpuCache : IDisposable
         }
     }
 
+    // Only the drawing thread uploads meshes.
+    private static readonly Dictionary<int, int> Remap = new();
+    private static readonly List<int> Order = new();
+
     /// <summary>One sub-mesh with only the vertices it uses (indices are 16-bit).</summary>
     private static bool Build(Mesh mesh, int sub, Vector3[] normals, out RL.Mesh result)
     {
         result = default;
         var tris = mesh.GetTriangles(sub);
-        var remap = new Dictionary<int, int>();
-        var order = new List<int>();
+        // Meshes rebuilt every frame (a rope's tube) come through here each frame: reuse the tables.
+        var remap = Remap;
+        var order = Order;
+        remap.Clear();
+        order.Clear();
         foreach (int i in tris)
         {
             if (!remap.ContainsKey(i))

@@ -239,7 +239,17 @@ internal sealed class ShaderSet : IDisposable
         return s;
     }
 
-    public IEnumerable<SurfaceShader> Surfaces => new[] { Toon, ToonInstanced, Lit, LitInstanced, Unlit, UnlitInstanced };
+    private readonly SurfaceShader[] surfaces = new SurfaceShader[6];
+
+    /// <summary>Every surface shader, in one array kept for the purpose (read every frame).</summary>
+    public SurfaceShader[] Surfaces
+    {
+        get
+        {
+            (surfaces[0], surfaces[1], surfaces[2], surfaces[3], surfaces[4], surfaces[5]) = (Toon, ToonInstanced, Lit, LitInstanced, Unlit, UnlitInstanced);
+            return surfaces;
+        }
+    }
 
     public unsafe void Dispose()
     {

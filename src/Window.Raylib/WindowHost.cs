@@ -62,6 +62,7 @@ public sealed class WindowHost
     /// display it prints what to do instead and returns <see cref="NoDisplayExitCode"/>.
     /// </summary>
     private static bool openedAhead;
+    private static (RaylibAudioDevice Audio, RaylibRenderer Renderer)? preparedAhead;
 
     /// <summary>
     /// Opens the window before the world exists, on the calling (drawing) thread, so the world can be
@@ -92,11 +93,28 @@ public sealed class WindowHost
         return null;
     }
 
+    /// <summary>
+    /// In a window opened ahead, loads the shaders, the fonts and the sound device while the world is
+    /// still being built elsewhere, on the drawing thread that would otherwise wait; <see cref="Run"/>
+    /// then uses them.
+    /// </summary>
+    public static void PrepareAhead(Corral.Engine.Logging.Logger log)
+    {
+        if (openedAhead && preparedAhead is null)
+            preparedAhead = (new RaylibAudioDevice(log), new RaylibRenderer(log));
+    }
+
     /// <summary>Closes a window opened ahead that will not be run (the world could not be built).</summary>
     public static void CloseAhead()
     {
         if (!openedAhead)
             return;
+        if (preparedAhead is var (audio, renderer))
+        {
+            renderer.Dispose();
+            audio.Dispose();
+            preparedAhead = null;
+        }
         openedAhead = false;
         RLib.CloseWindow();
     }
@@ -106,8 +124,8 @@ public sealed class WindowHost
         if (!openedAhead && OpenAhead(options, errors) is { } failed)
             return failed;
 
-        var audio = new RaylibAudioDevice(world.Log);
-        var renderer = new RaylibRenderer(world.Log);
+        var (audio, renderer) = preparedAhead ?? (new RaylibAudioDevice(world.Log), new RaylibRenderer(world.Log));
+        preparedAhead = null;
         var previousInput = world.Input.Source;
         var previousRenderer = world.Renderer;
         var previousDevice = AudioSystem.Of(world).Device;

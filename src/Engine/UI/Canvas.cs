@@ -157,14 +157,14 @@ public sealed class Canvas : Behaviour, IRegistered
     /// The visible graphics of this canvas in drawing order (later ones on top), with their rectangles
     /// in canvas units, group alpha, pointer blocking and clip rectangle. The list is reused.
     /// </summary>
-    public IReadOnlyList<CanvasItem> CollectItems()
+    public ListView<CanvasItem> CollectItems()
     {
         items.Clear();
         if (!IsRoot || !IsActiveAndEnabled)
-            return items;
+            return new(items);
         var (rect, map) = RectTransform.Layout();
         Visit(RectTransform, rect, map, 1f, true, null);
-        return items;
+        return new(items);
     }
 
     private void Visit(Transform t, Rect rect, Affine2 map, float alpha, bool blocks, Rect? clip)
