@@ -25,7 +25,7 @@ public static class PhysicsTuning
 
     private static readonly (int Substeps, int Solver, int Relax)[] Configs =
     [
-        (1, 6, 4), (2, 6, 4), (2, 8, 4), (4, 4, 2), (4, 6, 4), (8, 4, 2),
+        (1, 4, 2), (1, 6, 4), (2, 4, 2), (2, 6, 4), (2, 8, 4), (4, 4, 2), (4, 6, 4), (8, 4, 2),
     ];
 
     public static void Run()
@@ -33,15 +33,15 @@ public static class PhysicsTuning
         // Compile everything once so that the first row's timings are not the JIT's.
         Tower(JitterSettings.Default, [1, 1]);
         Rope(JitterSettings.Default);
-        Console.WriteLine("| substeps | iterations | tower of 10: top drift, sink | heavy-top tower: sink | rope: max / mean stretch | tower ms/step | rope ms/step |");
-        Console.WriteLine("|---|---|---|---|---|---|---|");
-        foreach (var (sub, solver, relax) in Configs)
+        Console.WriteLine("| substeps | iterations | sleep | tower of 10: top drift, sink | heavy-top tower: sink | rope: max / mean stretch | tower ms/step | rope ms/step |");
+        Console.WriteLine("|---|---|---|---|---|---|---|---|");
+        foreach (var (sub, solver, relax, sleep) in Configs.SelectMany(c => new[] { (c.Substeps, c.Solver, c.Relax, false), (c.Substeps, c.Solver, c.Relax, true) }))
         {
-            var settings = JitterSettings.Default with { Substeps = sub, SolverIterations = solver, RelaxationIterations = relax, AllowSleep = false };
+            var settings = JitterSettings.Default with { Substeps = sub, SolverIterations = solver, RelaxationIterations = relax, AllowSleep = sleep };
             var (drift, sink, towerMs) = Tower(settings, [1, 1, 1, 1, 1, 1, 1, 1, 1, 1]);
             var (_, heavySink, _) = Tower(settings, [1, 1, 1, 1, 10]);
             var (maxStretch, meanStretch, ropeMs) = Rope(settings);
-            Console.WriteLine($"| {sub} | {solver}/{relax} | {drift:0.000} m, {sink:0.000} m | {heavySink:0.000} m | {maxStretch:0.0} % / {meanStretch:0.00} % | {towerMs:0.000} | {ropeMs:0.000} |");
+            Console.WriteLine($"| {sub} | {solver}/{relax} | {(sleep ? "on" : "off")} | {drift:0.000} m, {sink:0.000} m | {heavySink:0.000} m | {maxStretch:0.0} % / {meanStretch:0.00} % | {towerMs:0.000} | {ropeMs:0.000} |");
         }
     }
 

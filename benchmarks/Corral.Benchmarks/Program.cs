@@ -8,11 +8,23 @@ public static class Program
     // dotnet run -c Release --project benchmarks/Corral.Benchmarks -- physics-tuning
     // dotnet run -c Release --project benchmarks/Corral.Benchmarks -- rope-stretch
     // dotnet run -c Release --project benchmarks/Corral.Benchmarks -- frame-alloc [LEVEL...]
+    // dotnet run -c Release --project benchmarks/Corral.Benchmarks -- crowd [200|1000]
+    // dotnet run -c Release --project benchmarks/Corral.Benchmarks -- physics-peers [substeps=N] [threads=0|1|auto]
     public static void Main(string[] args)
     {
         if (args is ["physics-tuning"])
         {
             PhysicsTuning.Run();
+            return;
+        }
+        if (args is ["physics-peers", .. var peerArgs])
+        {
+            PeerScene.Run(peerArgs);
+            return;
+        }
+        if (args is ["crowd", .. var crowd])
+        {
+            CrowdFrames.Run(crowd);
             return;
         }
         if (args is ["frame-alloc", .. var levels])

@@ -20,7 +20,6 @@ public static class Boot
     /// </summary>
     public static World? CreateWorld(Logger log, IPreferenceStore prefs, string? assetsRoot = null)
     {
-        Logger.Shared = log;
         PlayerPrefs.Store = prefs;
         var world = new World(log);
         JitterPhysics.Attach(world);

@@ -47,7 +47,7 @@ public sealed class CommandLine
             throw new UsageException(Unmatched(unmatched[0], command, args));
         if (result.Errors.Count > 0)
             throw new UsageException(string.Join(Environment.NewLine, result.Errors.Select(Worded)));
-        if (command is null && result.GetResult(Commands.Built.Root.Options.First(o => o.Name == "--version")) is { Implicit: false })
+        if (command is null && result.GetResult(root.Options.First(o => o.Name == "--version")) is { Implicit: false })
             return (Request.Version, null);
         var words = new List<string>();
         if (command is not null && arguments.TryGetValue(command, out var argument) && result.GetValue(argument) is { } word)
@@ -79,12 +79,13 @@ public sealed class CommandLine
         return $"Unexpected argument '{token}'; see {where} --help.";
     }
 
-    private static Option? Find(string name) =>
+    /// <summary>The option named <paramref name="name"/>; asking for one that is not defined is a bug of ours.</summary>
+    private static Option Find(string name) =>
         Commands.Built.Options.TryGetValue(name, out var option) ? option
         : throw new ArgumentException($"No option --{name} is defined.", nameof(name));
 
     /// <summary>Whether the option was given (a switch, or an option with any value).</summary>
-    public bool Has(string name) => Find(name) is { } option && result.GetResult(option) is { Implicit: false };
+    public bool Has(string name) => result.GetResult(Find(name)) is { Implicit: false };
 
     /// <summary>The option's value as given, or null when it was not given.</summary>
     public string? Get(string name) =>

@@ -37,7 +37,7 @@ public static class Commands
         Opt("end-level", "win|lose", "end the first level played as won or lost after --end-after seconds of play, for screenshots of the end of a level", WindowRuns, Only("headless")),
         Opt("end-after", "S", "game seconds of play before --end-level ends the level (default 0.5)", WindowRuns, Only("headless")),
         Opt("record", "SCRIPT", "write each level's pointer input as a script when the level ends (\"{level}\" in the name is replaced, else .levelN goes before the extension)", WindowRuns),
-        Opt("level", "N", "the level to play (counted from 1 as the HUD counts); the window then plays on a fresh store in memory, so the saved progress is not touched", Only(Window, "demo", "simulate")),
+        Opt("level", "N", "the level to play (counted from 1 as the HUD counts); the window then plays on a fresh store in memory, so the saved progress is not touched; check-levels checks only that level", Only(Window, "demo", "simulate", "check-levels")),
         Opt("input", "SCRIPT", "the input script to play (in a window: in place of the pointer, timed from each level's start)", WindowRuns, Only("simulate")),
         Opt("watch", null, "reload the level on screen when a file under the project's assets folder changes; a broken edit is shown on screen and the last good level keeps running", WindowRuns),
         Opt("overlay", "WHAT", "start with the developer overlay shown: stats (F3), colliders (F4) or both", WindowRuns),
@@ -48,6 +48,7 @@ public static class Commands
         Opt("frame-times", "LIST", "frame times that differ at given game times, e.g. 3=1 (one frame of 1 s at game time 3) or 2=1/30x60 (60 frames of 1/30 s)", Only("simulate")),
         Opt("after-end", "S", "keep playing S game seconds after a level ends, so the script can tap Next or Replay; the report's \"levels\" lists every level played", Only("simulate")),
         Opt("level-file", "FILE", "simulate a level file in place of a level of the list", Only("simulate")),
+        Opt("jobs", "N", "levels checked at once, each by a process of its own (default: the number of processor cores)", Only("check-levels")),
         Opt("out", "PNG", "the picture to write", Only("level-sheet", "plot-trace")),
     ];
 
@@ -74,9 +75,6 @@ public static class Commands
           4  the window or its graphics could not be started
           5  the screenshot could not be written
         """;
-
-    /// <summary>The option named <paramref name="name"/>, shared by every command it goes with.</summary>
-    internal static Option Find(string name) => Built.Options[name];
 
     internal static (RootCommand Root, Dictionary<string, Option> Options, Dictionary<string, Argument<string?>> Arguments) Built => built.Value;
 

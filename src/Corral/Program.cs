@@ -69,6 +69,7 @@ public static class Program
         using var logFile = file;
         var prefs = SqlitePreferenceStore.OpenInFolder(dataDir, log);
         using var prefsFile = prefs as IDisposable;
+        Logger.Shared = log;
         if (Boot.CreateWorld(log, prefs) is not { } world)
             return 1;
         if (LocalServices.AnalyticsSwitch(line) is { } analytics)
@@ -160,7 +161,19 @@ public static class Program
     {
         double frameTime = line.GetDouble("frame-time", 1.0 / 60.0, 1e-4, 1);
         double seconds = line.GetDouble("seconds", 120, 0.001, 86_400);
-        var results = Scripting.LevelChecker.Run(frameTime: frameTime, seconds: seconds);
+        int? only = line.Has("level") ? line.GetInt("level", 1, 1, 1_000_000) : null;
+        int jobs = line.GetInt("jobs", Environment.ProcessorCount, 1, 1024);
+        if (only is null && jobs > 1)
+        {
+            var passOn = new List<string>();
+            foreach (var name in new[] { "frame-time", "seconds" })
+            {
+                if (line.Get(name) is { } value)
+                    passOn.AddRange(["--" + name, value]);
+            }
+            return LevelCheckJobs.Run(Scripting.LevelChecker.Levels(), jobs, passOn);
+        }
+        var results = Scripting.LevelChecker.Run(frameTime: frameTime, seconds: seconds, only: only);
         foreach (var r in results)
             Console.WriteLine($"{(r.Won ? "ok  " : "FAIL")} level {r.Level} ({r.Path}): {r.Detail}");
         var failed = results.Where(r => !r.Won).ToList();
@@ -185,6 +198,8 @@ public static class Program
             throw new UsageException("--frame-time is for headless runs; a window runs on the real clock.");
 
         string? record = line.Get("record");
+        if (record is not null && string.IsNullOrWhiteSpace(record))
+            throw new UsageException("--record wants a file name for the scripts, not an empty name.");
         var input = line.Get("input") is { } inputPath ? Scripting.InputScript.Load(inputPath) : null;
         int? level = line.Has("level") ? line.GetInt("level", 1, 1, 1_000_000) : null;
         string? levelFile = null;
@@ -221,8 +236,21 @@ public static class Program
         // The level to play is the one after the last one won.
         if (level is { } chosen)
             prefs.SetInt(Vantor.StateGameController.PlayerAchievedLevelKey, chosen - 2);
-        if (Boot.CreateWorld(log, prefs, assetsRoot) is not { } world)
+        // The window (display, graphics context) opens on this thread while the assets load on
+        // another: start-up waits for the slower of the two, not for both one after the other.
+        Logger.Shared = log;
+        Corral.Game.UI.GameSounds.Prepare();
+        var building = Task.Run(() => Boot.CreateWorld(log, prefs, assetsRoot));
+        if (WindowHost.OpenAhead(new WindowOptions { Width = width, Height = height, Fullscreen = line.Has("fullscreen") }) is { } failed)
+        {
+            building.Wait();
+            return failed;
+        }
+        if (building.GetAwaiter().GetResult() is not { } world)
+        {
+            WindowHost.CloseAhead();
             return 1;
+        }
         if (LocalServices.AnalyticsSwitch(line) is { } analytics)
             Vantor.Analytics.AnalyticsSettings.IsEnabled = analytics;
         // A level picked on the command line plays on a store in memory: it leaves no analytics either.

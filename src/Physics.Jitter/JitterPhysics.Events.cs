@@ -8,12 +8,15 @@ using Jitter2.LinearMath;
 
 namespace Corral.Physics.Jitter;
 
-/// <summary>Two colliders in contact: how many Jitter arbiters (shape pairs) hold them together.</summary>
-internal sealed class ContactPair(ColliderProxy a, ColliderProxy b, long key)
+/// <summary>
+/// Two colliders in contact: how many Jitter arbiters (shape pairs) hold them together. Pairs are
+/// pooled: balls in a crowd touch and part every step, and a new pair each time fed the collector.
+/// </summary>
+internal sealed class ContactPair
 {
-    public readonly ColliderProxy A = a;
-    public readonly ColliderProxy B = b;
-    public readonly long Key = key;
+    public ColliderProxy A = null!;
+    public ColliderProxy B = null!;
+    public long Key;
     public readonly List<ArbiterKey> Arbiters = new(1);
     public int Count;
     public bool Entered;
@@ -37,6 +40,20 @@ internal sealed class ContactPair(ColliderProxy a, ColliderProxy b, long key)
 
     /// <summary>The records A's and B's hooks receive, refilled before every call (made when first needed).</summary>
     public Collision? OnA, OnB;
+
+    /// <summary>Makes a fresh or pooled pair the pair of a and b.</summary>
+    public ContactPair Reset(ColliderProxy a, ColliderProxy b, long key)
+    {
+        A = a;
+        B = b;
+        Key = key;
+        Arbiters.Clear();
+        Count = 0;
+        Entered = Began = Changed = Listened = Removed = HasBeginPoints = false;
+        BeginVelocity = Vector3.Zero;
+        BeginPoints.Clear();
+        return this;
+    }
 }
 
 /// <summary>A trigger and a collider found overlapping.</summary>
@@ -55,6 +72,8 @@ public sealed partial class JitterPhysics
     private readonly List<ContactPair> changedPairs = new();
     private readonly List<ContactPair> listenedPairs = new();
     private readonly List<ContactPair> pairWork = new();
+    private readonly Stack<ContactPair> pairPool = new();
+    private readonly List<ContactPair> retiredPairs = new();
     private int listenedVersion = -1;
     private bool listenedStale;
     private readonly Dictionary<ArbiterKey, ContactPair> arbiterPairs = new();
@@ -86,7 +105,8 @@ public sealed partial class JitterPhysics
         long pairKey = PairKey(c1, c2);
         if (!contactPairs.TryGetValue(pairKey, out var pair))
         {
-            pair = c1.Id < c2.Id ? new ContactPair(c1, c2, pairKey) : new ContactPair(c2, c1, pairKey);
+            var fresh = pairPool.Count > 0 ? pairPool.Pop() : new ContactPair();
+            pair = c1.Id < c2.Id ? fresh.Reset(c1, c2, pairKey) : fresh.Reset(c2, c1, pairKey);
             contactPairs.Add(pairKey, pair);
             c1.ContactPairs.Add(pair);
             c2.ContactPairs.Add(pair);
@@ -304,6 +324,7 @@ public sealed partial class JitterPhysics
                 EmitContact(p, ContactPhase.End);
             }
             p.Removed = true;
+            retiredPairs.Add(p);
             anyListenedRemoved |= p.Listened;
             contactPairs.Remove(p.Key);
             p.A.ContactPairs.Remove(p);
@@ -312,6 +333,11 @@ public sealed partial class JitterPhysics
         pairWork.Clear();
         if (anyListenedRemoved)
             listenedPairs.RemoveAll(static p => p.Removed);
+        // Back to the pool: the hooks still to be delivered only use the pairs' records, and no pair
+        // is taken again before the next step.
+        foreach (var p in retiredPairs)
+            pairPool.Push(p);
+        retiredPairs.Clear();
     }
 
     private void EmitOverlap(TriggerPair p, ContactPhase phase)
@@ -342,9 +368,9 @@ public sealed partial class JitterPhysics
         // One record per side of the pair, refilled at delivery: a pair that begins and ends in one
         // step sends two calls through the same record, each seeing its own points.
         if (a)
-            AddTargets(p.A, new PendingHook(p.A.GameObject, phase, p.OnA ??= new Collision(p.B.Component), null, relative, -impulseOnB, start, count, Flip: true));
+            AddTargets(p.A, new PendingHook(p.A.GameObject, phase, p.OnA ??= new Collision(p.B.Component), p.B.Component, relative, -impulseOnB, start, count, Flip: true));
         if (b)
-            AddTargets(p.B, new PendingHook(p.B.GameObject, phase, p.OnB ??= new Collision(p.A.Component), null, -relative, impulseOnB, start, count, Flip: false));
+            AddTargets(p.B, new PendingHook(p.B.GameObject, phase, p.OnB ??= new Collision(p.A.Component), p.A.Component, -relative, impulseOnB, start, count, Flip: false));
     }
 
     private void AddTargets(ColliderProxy side, PendingHook hook)
@@ -414,7 +440,7 @@ public sealed partial class JitterPhysics
                 var e = events[i];
                 if (e.Collision is { } collision)
                 {
-                    collision.Refill(e.Velocity, e.Impulse, eventPoints, e.Start, e.Count, e.Flip);
+                    collision.Refill(e.Other!, e.Velocity, e.Impulse, eventPoints, e.Start, e.Count, e.Flip);
                     world.SendCollision(e.Target, e.Phase, collision);
                 }
                 else

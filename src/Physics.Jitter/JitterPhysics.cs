@@ -561,11 +561,17 @@ public sealed partial class JitterPhysics : IPhysicsSystem, IPhysicsBackend, IDi
             if (t.Version != b.TransformVersion)
             {
                 b.TransformVersion = t.Version;
-                body.Position = t.Position + Vector3.Transform(b.CenterOfMass, t.Rotation);
+                JVector position = t.Position + Vector3.Transform(b.CenterOfMass, t.Rotation);
+                bool moved = position != body.Position;
+                if (moved)
+                    body.Position = position;
                 body.Orientation = t.Rotation;
                 if (!body.IsActive)
                     body.SetActivationState(true);
-                WakeAround(body);
+                // Balls are turned to face where they roll every frame: a sphere turned in place fills
+                // the same space, so it cannot have come to touch a sleeping neighbour.
+                if (moved || !SpheresAtCentre(body))
+                    WakeAround(body);
                 if (t.LossyScale != b.BuiltScale)
                     MarkRebuild(b);
             }
@@ -637,6 +643,17 @@ public sealed partial class JitterPhysics : IPhysicsSystem, IPhysicsBackend, IDi
     {
         foreach (var s in c.Shapes)
             WakeAround(s);
+    }
+
+    /// <summary>Whether every shape of the body is a sphere round its centre (a turn in place changes nothing it touches).</summary>
+    private static bool SpheresAtCentre(JRigidBody body)
+    {
+        foreach (var s in body.Shapes)
+        {
+            if (s is not SphereShape)
+                return false;
+        }
+        return true;
     }
 
     private void WakeAround(JRigidBody body)

@@ -23,8 +23,15 @@ public sealed record JitterSettings
     /// </summary>
     public bool Deterministic { get; init; } = true;
 
-    /// <summary>Bodies in the world from which a step uses Jitter2's worker threads; below it a step runs on the calling thread.</summary>
-    public int ThreadingThreshold { get; init; } = 200;
+    /// <summary>
+    /// Bodies in the world from which a step uses Jitter2's worker threads; below it a step runs on the
+    /// calling thread. Measured on a walled box of rolling spheres (<c>physics-peers</c>), the threads
+    /// made 50 bodies slower, saved 0 to 40 % of a step at 200 for 6 to 7 times its CPU, and 20 to 55 %
+    /// at 1,000 for 4 to 5 times its CPU. The rule: go wide only where the wall time saved is at least
+    /// a quarter of the extra CPU spent, which no measured world met, so the threads stay off for any
+    /// world a level makes.
+    /// </summary>
+    public int ThreadingThreshold { get; init; } = 5000;
 
     /// <summary>Whether resting bodies may fall asleep (cheaper; a sleeping body wakes when touched or pushed).</summary>
     public bool AllowSleep { get; init; } = true;

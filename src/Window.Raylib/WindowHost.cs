@@ -61,7 +61,14 @@ public sealed class WindowHost
     /// until the window closes or the frame count is reached. Returns the process exit code; with no
     /// display it prints what to do instead and returns <see cref="NoDisplayExitCode"/>.
     /// </summary>
-    public int Run(Action<World>? start = null, TextWriter? errors = null)
+    private static bool openedAhead;
+
+    /// <summary>
+    /// Opens the window before the world exists, on the calling (drawing) thread, so the world can be
+    /// built on another thread meanwhile; <see cref="Run"/> then draws into it. Null when it opened,
+    /// else the exit code (after saying why).
+    /// </summary>
+    public static int? OpenAhead(WindowOptions options, TextWriter? errors = null)
     {
         errors ??= Console.Error;
         if (DisplayCheck.Problem() is { } problem)
@@ -81,6 +88,23 @@ public sealed class WindowHost
         RLib.SetExitKey(RL.KeyboardKey.Null);
         if (options.Fullscreen)
             RLib.ToggleBorderlessWindowed();
+        openedAhead = true;
+        return null;
+    }
+
+    /// <summary>Closes a window opened ahead that will not be run (the world could not be built).</summary>
+    public static void CloseAhead()
+    {
+        if (!openedAhead)
+            return;
+        openedAhead = false;
+        RLib.CloseWindow();
+    }
+
+    public int Run(Action<World>? start = null, TextWriter? errors = null)
+    {
+        if (!openedAhead && OpenAhead(options, errors) is { } failed)
+            return failed;
 
         var audio = new RaylibAudioDevice(world.Log);
         var renderer = new RaylibRenderer(world.Log);
@@ -104,6 +128,7 @@ public sealed class WindowHost
             AudioSystem.Of(world).Device = previousDevice;
             renderer.Dispose();
             audio.Dispose();
+            openedAhead = false;
             RLib.CloseWindow();
         }
         return code;

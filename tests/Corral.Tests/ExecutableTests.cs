@@ -72,13 +72,31 @@ public class ExecutableTests
     [InlineData("--width 5", "--width wants a whole number from 180")]
     [InlineData("demo --frame-time 1/60", "--frame-time does not go with corral demo; it goes with headless")]
     [InlineData("headless --width 100 --screenshot x.png", "--width does not go with corral headless")]
-    [InlineData("check-levels --level 3", "--level does not go with corral check-levels")]
+    [InlineData("check-levels --width 300", "--width does not go with corral check-levels")]
+    [InlineData("check-levels --jobs 0", "--jobs wants a whole number from 1")]
     [InlineData("play a.json b.json", "Unexpected argument 'b.json'")]
+    [InlineData("--record=", "Option --record needs a value")]
     public void Bad_arguments_are_named_and_exit_two(string args, string message)
     {
         var r = Exe.Run(args.Split(' '));
         Assert.Equal(2, r.Code);
         Assert.Contains(message, r.Err);
+    }
+
+    [Fact]
+    public void Checking_levels_in_several_jobs_gives_the_verdicts_of_one()
+    {
+        // Three seconds win some levels and leave others unfinished: both kinds of verdict are compared.
+        var one = Exe.Run("check-levels", "--jobs", "1", "--seconds", "3");
+        var many = Exe.Run("check-levels", "--jobs", "4", "--seconds", "3");
+
+        Assert.Equal(one.Out, many.Out);
+        Assert.Equal(one.Err, many.Err);
+        Assert.Equal((1, 1), (one.Code, many.Code));
+        Assert.Contains("\nok   level 1 (", "\n" + one.Out);
+        Assert.Contains("FAIL level ", one.Out);
+        var only = Exe.Run("check-levels", "--level", "2", "--seconds", "3");
+        Assert.Equal(one.Out.Split('\n')[1], only.Out.Split('\n')[0]);
     }
 
     [Fact]
@@ -125,6 +143,29 @@ public class ExecutableTests
             // The start-up scene waits for the SDK, then the main scene starts the first level.
             int ready = r.Err.IndexOf("Publisher SDK: ready.", StringComparison.Ordinal);
             Assert.InRange(ready, 0, r.Err.IndexOf("Publisher SDK: level 1 started.", StringComparison.Ordinal));
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
+    public void Each_run_heads_the_log_and_a_full_log_is_moved_aside()
+    {
+        var dir = Directory.CreateTempSubdirectory("corral-test-").FullName;
+        try
+        {
+            var log = Path.Combine(dir, "corral.log");
+            File.WriteAllText(log, new string('x', (1 << 20) + 1) + "\n");
+
+            Assert.Equal(0, Exe.Run("headless", "--frames", "1", "--data-dir", dir).Code);
+            Assert.Equal(0, Exe.Run("headless", "--frames", "2", "--data-dir", dir).Code);
+
+            Assert.Equal((1 << 20) + 2, new FileInfo(Path.Combine(dir, "corral.1.log")).Length);
+            var lines = File.ReadAllLines(log);
+            Assert.Matches(@"Z --- corral \d+\.\d+\.\d+: headless --frames 1 --data-dir " + dir + "$", lines[0]);
+            Assert.Single(lines, l => l.EndsWith(": headless --frames 2 --data-dir " + dir, StringComparison.Ordinal));
         }
         finally
         {

@@ -64,11 +64,18 @@ public class WindowTests
         }
     }
 
-    internal static Dictionary<string, string?> SilentAudio()
+    internal static Dictionary<string, string?> SilentAudio() => new() { ["ALSA_CONFIG_PATH"] = NullSoundCard.Value };
+
+    // A null sound card keeps the audio path running in CI without a device. Written once per test run
+    // to a file of its own and moved into place whole: rewriting one shared file while another test's
+    // game (or another run's) was reading it handed that game a cut-off sound configuration.
+    private static readonly Lazy<string> NullSoundCard = new(() =>
     {
-        // A null sound card keeps the audio path running in CI without a device.
-        string conf = Path.Combine(Path.GetTempPath(), "corral-test-alsa.conf");
-        File.WriteAllText(conf, "</usr/share/alsa/alsa.conf>\npcm.!default { type null }\nctl.!default { type hw card 0 }\n");
-        return new Dictionary<string, string?> { ["ALSA_CONFIG_PATH"] = conf };
-    }
+        string conf = Path.Combine(Path.GetTempPath(), $"corral-test-alsa-{Environment.ProcessId}.conf");
+        string part = conf + ".part";
+        File.WriteAllText(part, "</usr/share/alsa/alsa.conf>\npcm.!default { type null }\nctl.!default { type hw card 0 }\n");
+        File.Move(part, conf, overwrite: true);
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => File.Delete(conf);
+        return conf;
+    });
 }

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text;
 using System.Text.Json;
+using Corral.Engine.Data;
 
 namespace Corral.Scripting;
 
@@ -121,6 +122,8 @@ public sealed class InputScript
     /// <summary>Reads a script file; every problem names the file, the place in it and what was expected.</summary>
     public static InputScript Load(string path)
     {
+        if (string.IsNullOrWhiteSpace(path))
+            throw new ScriptException("the input script's file name is empty.");
         string text;
         try
         {
@@ -151,175 +154,147 @@ public sealed class InputScript
         return Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
     }
 
+    /// <summary>
+    /// Parses a script with the reader of the data files (comments and trailing commas allowed, a key given
+    /// twice refused); every problem names the source, the line and column, the place and what was expected.
+    /// </summary>
     public static InputScript Parse(string json, string source = "script")
     {
-        JsonDocument doc;
+        DataNode root;
         try
         {
-            doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            root = DataReader.Parse(json, source);
         }
-        catch (JsonException ex)
+        catch (DataLoadException ex)
         {
-            throw new ScriptException($"{source}:{(ex.LineNumber ?? 0) + 1}: not valid JSON ({FirstSentence(ex.Message)}).");
+            throw new ScriptException(ex.First.ToString() + ".");
         }
-        using (doc)
+        if (root.Kind != DataKind.Object || root["actions"] is not { Kind: DataKind.Array } list)
+            throw new ScriptException($"{At(source, root)}: expected an object with an \"actions\" list.");
+        var result = new List<ScriptAction>();
+        double clock = 0;
+        for (int index = 0; index < list.Items.Count; index++)
         {
-            var root = doc.RootElement;
-            RefuseDuplicateKeys(root, source, "");
-            if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("actions", out var list) || list.ValueKind != JsonValueKind.Array)
-                throw new ScriptException($"{source}: expected an object with an \"actions\" list.");
-            var result = new List<ScriptAction>();
-            double clock = 0;
-            int index = 0;
-            foreach (var item in list.EnumerateArray())
-            {
-                string where = $"{source}: actions[{index}]";
-                var action = ParseAction(item, where, ref clock);
-                result.Add(action);
-                index++;
-            }
-            return new InputScript(result);
+            var item = list.Items[index];
+            result.Add(ParseAction(item, source, $"actions[{index}]", ref clock));
         }
+        return new InputScript(result);
     }
+
+    private static string At(string source, DataNode node) => $"{source}:{node.Line}:{node.Column}";
+
+    private static ScriptException Fail(string source, DataNode node, string where, string message) =>
+        new($"{At(source, node)}: {where}: {message}");
 
     private static readonly string[] Verbs = { "press", "move", "hold", "wait", "release", "tap" };
 
-    private static ScriptAction ParseAction(JsonElement item, string where, ref double clock)
+    private static ScriptAction ParseAction(DataNode item, string source, string where, ref double clock)
     {
-        if (item.ValueKind != JsonValueKind.Object)
-            throw new ScriptException($"{where}: expected an object such as {{\"press\": {{\"ground\": [0, 0]}}}}.");
+        if (item.Kind != DataKind.Object)
+            throw Fail(source, item, where, "expected an object such as {\"press\": {\"ground\": [0, 0]}}.");
         string? verb = null;
-        foreach (var prop in item.EnumerateObject())
+        foreach (var (name, _) in item.Members)
         {
-            if (Verbs.Contains(prop.Name))
+            if (Verbs.Contains(name))
             {
                 if (verb is not null)
-                    throw new ScriptException($"{where}: has both \"{verb}\" and \"{prop.Name}\"; one step does one thing.");
-                verb = prop.Name;
+                    throw Fail(source, item, where, $"has both \"{verb}\" and \"{name}\"; one step does one thing.");
+                verb = name;
             }
-            else if (prop.Name is not ("at" or "duration"))
+            else if (name is not ("at" or "duration"))
             {
-                throw new ScriptException($"{where}: unknown key \"{prop.Name}\"; expected one of {string.Join(", ", Verbs)}, with \"at\" or \"duration\".");
+                throw Fail(source, item, where, $"unknown key \"{DataNode.Shorten(name)}\"; expected one of {string.Join(", ", Verbs)}, with \"at\" or \"duration\".");
             }
         }
         if (verb is null)
-            throw new ScriptException($"{where}: no step; expected one of {string.Join(", ", Verbs)}.");
+            throw Fail(source, item, where, $"no step; expected one of {string.Join(", ", Verbs)}.");
 
         double start = clock;
-        if (item.TryGetProperty("at", out var at))
+        if (item["at"] is { } at)
         {
-            start = Number(at, $"{where}.at", min: 0);
+            start = Number(at, source, $"{where}.at", min: 0);
             if (start + 1e-9 < clock)
-                throw new ScriptException($"{where}.at: {start.ToString(CultureInfo.InvariantCulture)} s is before the previous step ends at {clock.ToString(CultureInfo.InvariantCulture)} s.");
+                throw Fail(source, at, $"{where}.at", $"{start.ToString(CultureInfo.InvariantCulture)} s is before the previous step ends at {clock.ToString(CultureInfo.InvariantCulture)} s.");
         }
         double duration = 0;
-        var value = item.GetProperty(verb);
+        var value = item[verb]!;
         ScriptAction action;
         switch (verb)
         {
             case "press":
-                action = new ScriptAction(ScriptActionKind.Press, start, 0, Point(value, $"{where}.press"));
+                action = new ScriptAction(ScriptActionKind.Press, start, 0, Point(value, source, $"{where}.press"));
                 break;
             case "tap":
-                action = new ScriptAction(ScriptActionKind.Tap, start, 0, Point(value, $"{where}.tap", allowElement: true));
+                action = new ScriptAction(ScriptActionKind.Tap, start, 0, Point(value, source, $"{where}.tap", allowElement: true));
                 break;
             case "release":
-                if (value.ValueKind != JsonValueKind.True)
-                    throw new ScriptException($"{where}.release: expected true.");
+                if (value is not { Kind: DataKind.Bool, BoolValue: true })
+                    throw Fail(source, value, $"{where}.release", "expected true.");
                 action = new ScriptAction(ScriptActionKind.Release, start, 0, default);
                 break;
             case "move":
-                if (!item.TryGetProperty("duration", out var d))
-                    throw new ScriptException($"{where}: a move needs a \"duration\" in seconds.");
-                duration = Number(d, $"{where}.duration", min: 0);
-                action = new ScriptAction(ScriptActionKind.Move, start, duration, Point(value, $"{where}.move"));
+                if (item["duration"] is not { } d)
+                    throw Fail(source, item, where, "a move needs a \"duration\" in seconds.");
+                duration = Number(d, source, $"{where}.duration", min: 0);
+                action = new ScriptAction(ScriptActionKind.Move, start, duration, Point(value, source, $"{where}.move"));
                 break;
             default: // hold, wait
-                duration = Number(value, $"{where}.{verb}", min: 0);
+                duration = Number(value, source, $"{where}.{verb}", min: 0);
                 action = new ScriptAction(ScriptActionKind.Hold, start, duration, default);
                 break;
         }
-        if (verb is not ("move") && item.TryGetProperty("duration", out _))
-            throw new ScriptException($"{where}: \"duration\" belongs to a move; give {verb} its own value.");
+        if (verb is not ("move") && item["duration"] is { } extra)
+            throw Fail(source, extra, where, $"\"duration\" belongs to a move; give {verb} its own value.");
         clock = start + duration;
         return action;
     }
 
-    private static ScriptPoint Point(JsonElement e, string where, bool allowElement = false)
+    private static ScriptPoint Point(DataNode e, string source, string where, bool allowElement = false)
     {
-        if (e.ValueKind == JsonValueKind.Object)
+        if (e.Kind == DataKind.Object)
         {
-            if (e.TryGetProperty("ground", out var g))
+            if (e["ground"] is { } g)
             {
-                var v = Pair(g, where + ".ground");
+                var v = Pair(g, source, where + ".ground");
                 return ScriptPoint.Ground(v.X, v.Y);
             }
-            if (e.TryGetProperty("canvas", out var c))
+            if (e["canvas"] is { } c)
             {
-                var v = Pair(c, where + ".canvas");
+                var v = Pair(c, source, where + ".canvas");
                 return ScriptPoint.Canvas(v.X, v.Y);
             }
-            if (allowElement && e.TryGetProperty("element", out var el) && el.ValueKind == JsonValueKind.String && el.GetString() is { Length: > 0 } name)
+            if (allowElement && e["element"] is { Kind: DataKind.String, Text: { Length: > 0 } name })
                 return ScriptPoint.OnElement(name);
         }
         string kinds = allowElement ? "{\"ground\": [x, z]}, {\"canvas\": [x, y]} or {\"element\": \"Name\"}" : "{\"ground\": [x, z]} or {\"canvas\": [x, y]}";
-        throw new ScriptException($"{where}: expected a point: {kinds}.");
+        throw Fail(source, e, where, $"expected a point: {kinds}.");
     }
 
-    private static Vector2 Pair(JsonElement e, string where)
+    private static Vector2 Pair(DataNode e, string source, string where)
     {
-        if (e.ValueKind != JsonValueKind.Array || e.GetArrayLength() != 2)
-            throw new ScriptException($"{where}: expected two numbers [a, b].");
-        return new Vector2(Single(e[0], where + "[0]"), Single(e[1], where + "[1]"));
+        if (e.Kind != DataKind.Array || e.Items.Count != 2)
+            throw Fail(source, e, where, "expected two numbers [a, b].");
+        return new Vector2(Single(e.Items[0], source, where + "[0]"), Single(e.Items[1], source, where + "[1]"));
     }
 
     // Points are single precision: a larger number would become infinity.
-    private static float Single(JsonElement e, string where)
+    private static float Single(DataNode e, string source, string where)
     {
-        double v = Number(e, where);
+        double v = Number(e, source, where);
         if (Math.Abs(v) > float.MaxValue)
-            throw new ScriptException($"{where}: the number {Engine.Data.DataNode.Shorten(e.GetRawText())} is out of range for a single-precision number.");
+            throw Fail(source, e, where, $"the number {DataNode.Shorten(e.Text)} is out of range for a single-precision number.");
         return (float)v;
     }
 
-    private static double Number(JsonElement e, string where, double min = double.MinValue)
+    private static double Number(DataNode e, string source, string where, double min = double.MinValue)
     {
-        if (e.ValueKind == JsonValueKind.Number && (!e.TryGetDouble(out double big) || !double.IsFinite(big)))
-            throw new ScriptException($"{where}: the number {Engine.Data.DataNode.Shorten(e.GetRawText())} is out of range.");
-        if (e.ValueKind != JsonValueKind.Number || !e.TryGetDouble(out double v) || !double.IsFinite(v))
-            throw new ScriptException($"{where}: expected a number.");
+        if (e.Kind != DataKind.Number || !double.TryParse(e.Text, NumberStyles.Float, CultureInfo.InvariantCulture, out double v))
+            throw Fail(source, e, where, "expected a number.");
+        if (!double.IsFinite(v))
+            throw Fail(source, e, where, $"the number {DataNode.Shorten(e.Text)} is out of range.");
         if (v < min)
-            throw new ScriptException($"{where}: expected a number of at least {min.ToString(CultureInfo.InvariantCulture)}, not {v.ToString(CultureInfo.InvariantCulture)}.");
+            throw Fail(source, e, where, $"expected a number of at least {min.ToString(CultureInfo.InvariantCulture)}, not {v.ToString(CultureInfo.InvariantCulture)}.");
         return v;
-    }
-
-    /// <summary>The reader keeps one of two equal keys without a word; as in data files, that is refused.</summary>
-    private static void RefuseDuplicateKeys(JsonElement e, string source, string path)
-    {
-        if (e.ValueKind == JsonValueKind.Object)
-        {
-            var seen = new HashSet<string>(StringComparer.Ordinal);
-            foreach (var prop in e.EnumerateObject())
-            {
-                string name = Engine.Data.DataNode.Shorten(prop.Name);
-                string inner = path.Length == 0 ? name : $"{path}.{name}";
-                if (!seen.Add(prop.Name))
-                    throw new ScriptException($"{source}: {inner}: the key \"{name}\" is given twice{(path.Length == 0 ? "" : $" in {path}")}.");
-                RefuseDuplicateKeys(prop.Value, source, inner);
-            }
-        }
-        else if (e.ValueKind == JsonValueKind.Array)
-        {
-            int i = 0;
-            foreach (var item in e.EnumerateArray())
-                RefuseDuplicateKeys(item, source, $"{path}[{i++}]");
-        }
-    }
-
-    private static string FirstSentence(string message)
-    {
-        int dot = message.IndexOf(". ", StringComparison.Ordinal);
-        return dot > 0 ? message[..dot] : message.TrimEnd('.');
     }
 
     /// <summary>Writes the script in the file format, one step a line.</summary>

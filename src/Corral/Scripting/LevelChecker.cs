@@ -17,54 +17,62 @@ public static class LevelChecker
 {
     public const string SolutionExtension = ".solution.json";
 
-    /// <param name="first">Check only this many levels from the start of the list (all when null).</param>
-    public static List<LevelCheck> Run(string? assetsRoot = null, double frameTime = 1.0 / 60.0, double seconds = 120, int? first = null)
+    /// <param name="accept">Check only the levels whose paths it accepts (all when null).</param>
+    /// <param name="only">Check only this level (counted from 1), when given.</param>
+    public static List<LevelCheck> Run(string? assetsRoot = null, double frameTime = 1.0 / 60.0, double seconds = 120, Func<string, bool>? accept = null, int? only = null)
     {
         var (levels, db) = ListLevels(assetsRoot);
+        if (only is { } one && (one < 1 || one > levels.Count))
+            throw new SimulationException($"there is no level {one}: the level list has {levels.Count} level{(levels.Count == 1 ? "" : "s")} (1 to {levels.Count}).");
         var results = new List<LevelCheck>();
-        for (int i = 0; i < Math.Min(levels.Count, first ?? int.MaxValue); i++)
+        for (int i = 0; i < levels.Count; i++)
         {
-            string path = levels[i];
-            string solution = SolutionPath(path);
-            if (!db.Exists(solution))
-            {
-                results.Add(new LevelCheck(i + 1, path, false, $"no solution script ({solution})"));
+            if ((only is { } wanted && i + 1 != wanted) || (accept is not null && !accept(levels[i])))
                 continue;
-            }
-            InputScript script;
-            try
-            {
-                script = InputScript.Load(db.FullPath(solution));
-            }
-            catch (ScriptException ex)
-            {
-                results.Add(new LevelCheck(i + 1, path, false, ex.Message));
-                continue;
-            }
-            var sim = new Simulation(new SimulationOptions
-            {
-                Level = i + 1,
-                Script = script,
-                FrameTime = frameTime,
-                Seconds = seconds,
-                AssetsRoot = db.Root,
-            });
-            var outcome = sim.Run();
-            var errors = sim.Problems.Where(p => p.Level == LogLevel.Error).Select(p => p.Message).ToList();
-            string detail = outcome switch
-            {
-                SimulationOutcome.Win => $"won in {Simulation.Format(sim.World!.Time.GameTimeExact)} s",
-                SimulationOutcome.Lose => "lost",
-                _ => $"not ended after {Simulation.Format(seconds)} s",
-            };
-            if (errors.Count > 0)
-                detail += "; errors: " + string.Join(" | ", errors.Take(3));
-            // The scene singletons of one run (the input manager, the game manager) must be gone
-            // before the next run's world creates its own.
-            sim.World?.LoadSceneNow("Empty");
-            results.Add(new LevelCheck(i + 1, path, outcome == SimulationOutcome.Win && errors.Count == 0, detail, sim.World?.Time.GameTimeExact ?? 0));
+            results.Add(Check(i, levels[i], db, frameTime, seconds));
         }
         return results;
+    }
+
+    /// <summary>The files of the level list, in play order.</summary>
+    public static IReadOnlyList<string> Levels(string? assetsRoot = null) => ListLevels(assetsRoot).Levels;
+
+    private static LevelCheck Check(int i, string path, AssetDatabase db, double frameTime, double seconds)
+    {
+        string solution = SolutionPath(path);
+        if (!db.Exists(solution))
+            return new LevelCheck(i + 1, path, false, $"no solution script ({solution})");
+        InputScript script;
+        try
+        {
+            script = InputScript.Load(db.FullPath(solution));
+        }
+        catch (ScriptException ex)
+        {
+            return new LevelCheck(i + 1, path, false, ex.Message);
+        }
+        var sim = new Simulation(new SimulationOptions
+        {
+            Level = i + 1,
+            Script = script,
+            FrameTime = frameTime,
+            Seconds = seconds,
+            AssetsRoot = db.Root,
+        });
+        var outcome = sim.Run();
+        var errors = sim.Problems.Where(p => p.Level == LogLevel.Error).Select(p => p.Message).ToList();
+        string detail = outcome switch
+        {
+            SimulationOutcome.Win => $"won in {Simulation.Format(sim.World!.Time.GameTimeExact)} s",
+            SimulationOutcome.Lose => "lost",
+            _ => $"not ended after {Simulation.Format(seconds)} s",
+        };
+        if (errors.Count > 0)
+            detail += "; errors: " + string.Join(" | ", errors.Take(3));
+        // The scene singletons of one run (the input manager, the game manager) must be gone
+        // before the next run's world creates its own.
+        sim.World?.LoadSceneNow("Empty");
+        return new LevelCheck(i + 1, path, outcome == SimulationOutcome.Win && errors.Count == 0, detail, sim.World?.Time.GameTimeExact ?? 0);
     }
 
     /// <summary>"levels/Level_01.asset.json" gives "levels/Level_01.solution.json".</summary>

@@ -20,7 +20,7 @@ public sealed record SimulationOptions
 
     public InputScript? Script { get; init; }
 
-    /// <summary>Game seconds after which the run stops if the level has not ended.</summary>
+    /// <summary>Seconds of frame time after which the run stops if the level has not ended (slow motion makes game time run behind it).</summary>
     public double Seconds { get; init; } = 120;
 
     public double FrameTime { get; init; } = 1.0 / 60.0;

@@ -32,8 +32,17 @@ public sealed class Logger
         this.sinks.AddRange(sinks);
     }
 
-    /// <summary>The process-wide logger for code that runs outside a world (start-up, loaders).</summary>
-    public static Logger Shared { get; set; } = new(new StderrSink());
+    private static Logger shared = new(new StderrSink());
+
+    /// <summary>
+    /// The log of the running world (its frame or hooks on this thread), else the process's log. Setting it
+    /// sets the process's log; a world's own log stays its own, so a simulation never takes over the process's.
+    /// </summary>
+    public static Logger Shared
+    {
+        get => World.Current?.Log ?? shared;
+        set => shared = value;
+    }
 
     public IReadOnlyList<LogEntry> Problems => problems;
 

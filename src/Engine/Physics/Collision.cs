@@ -9,10 +9,10 @@ namespace Corral.Engine.Physics;
 public readonly record struct ContactPoint(Vector3 Point, Vector3 Normal, float Separation);
 
 /// <summary>
-/// What a contact hook receives: the other side of the contact. The physics keeps one record per
-/// side of each contact and refills it before every hook call on that contact, so a record read
-/// during the hook is exact; one kept past the hook shows the contact's latest call (keep a
-/// <see cref="Copy"/> to hold a moment).
+/// What a contact hook receives: the other side of the contact. The physics reuses its records and
+/// refills one before every hook call, so a record is exact during the hook; one kept past the hook
+/// changes with later calls, of this contact or, once it ended, of another (keep a <see cref="Copy"/>
+/// to hold a moment).
 /// </summary>
 public sealed class Collision
 {
@@ -34,7 +34,7 @@ public sealed class Collision
     }
 
     /// <summary>The other collider.</summary>
-    public Collider Collider { get; }
+    public Collider Collider { get; private set; }
 
     /// <summary>The other collider's object (its tag and layer are the collider's).</summary>
     public GameObject GameObject => Collider.GameObject;
@@ -67,12 +67,13 @@ public sealed class Collision
     public Collision Copy() => new(Collider, RelativeVelocity, points, Impulse);
 
     /// <summary>
-    /// For a physics backend, just before a hook call: this call's velocity, impulse and the points
+    /// For a physics backend, just before a hook call: this call's other collider, velocity, impulse and the points
     /// <paramref name="source"/>[<paramref name="start"/>..+<paramref name="count"/>], normals turned
     /// round when <paramref name="flipNormals"/>.
     /// </summary>
-    public void Refill(Vector3 relativeVelocity, Vector3 impulse, List<ContactPoint> source, int start, int count, bool flipNormals)
+    public void Refill(Collider collider, Vector3 relativeVelocity, Vector3 impulse, List<ContactPoint> source, int start, int count, bool flipNormals)
     {
+        Collider = collider;
         RelativeVelocity = relativeVelocity;
         Impulse = impulse;
         points.Clear();

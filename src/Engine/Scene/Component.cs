@@ -6,7 +6,7 @@ namespace Corral.Engine;
 /// <summary>
 /// A part of a scene object. Plain components carry data; <see cref="Behaviour"/> adds the hooks.
 /// </summary>
-public abstract class Component : EngineObject
+public abstract partial class Component : EngineObject
 {
     private GameObject? gameObject;
 
@@ -23,8 +23,6 @@ public abstract class Component : EngineObject
     public string ObjectName => gameObject?.Name ?? Name;
 
     public int Layer => GameObject.Layer;
-
-    internal bool Awoken { get; set; }
 
     internal bool DestroyQueued { get; set; }
 
@@ -69,18 +67,11 @@ public abstract class Component : EngineObject
 /// first-frame (<see cref="Start"/>), physics steps (<see cref="FixedUpdate"/> then contacts),
 /// <see cref="Update"/>, routines, <see cref="LateUpdate"/>. Only overridden hooks cost anything.
 /// </summary>
-public abstract class Behaviour : Component
+public abstract partial class Behaviour : Component
 {
     private bool enabled = true;
 
     internal BehaviourHooks Hooks { get; }
-
-    internal bool Started { get; set; }
-
-    /// <summary>True between the enable hook and the disable hook.</summary>
-    internal bool IsRunning { get; set; }
-
-    internal bool StartQueued { get; set; }
 
     internal int UpdateSlot = -1;
     internal int FixedSlot = -1;

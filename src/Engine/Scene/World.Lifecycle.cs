@@ -19,7 +19,7 @@ public sealed partial class World
         {
             if (c.Awoken || !c.IsAlive)
                 continue;
-            c.Awoken = true;
+            c.MarkAwoken();
             try
             {
                 c.Awake();
@@ -49,29 +49,21 @@ public sealed partial class World
 
     internal void AwakeAndEnable(Component c)
     {
-        var previous = current;
-        current = this;
-        try
+        using var scope = MakeCurrent();
+        if (!c.Awoken)
         {
-            if (!c.Awoken)
+            c.MarkAwoken();
+            try
             {
-                c.Awoken = true;
-                try
-                {
-                    c.Awake();
-                }
-                catch (Exception ex)
-                {
-                    HookFailed(c, "creation", ex);
-                }
+                c.Awake();
             }
-            if (c is Behaviour b)
-                RefreshBehaviour(b);
+            catch (Exception ex)
+            {
+                HookFailed(c, "creation", ex);
+            }
         }
-        finally
-        {
-            current = previous;
-        }
+        if (c is Behaviour b)
+            RefreshBehaviour(b);
     }
 
     /// <summary>Brings a behaviour's running state in line with its enabled flag and its object's activity.</summary>
@@ -80,7 +72,7 @@ public sealed partial class World
         bool should = b.ShouldRun;
         if (should && !b.IsRunning)
         {
-            b.IsRunning = true;
+            b.BeginRunning();
             try
             {
                 b.OnEnable();
@@ -95,7 +87,7 @@ public sealed partial class World
             {
                 if (!b.StartQueued)
                 {
-                    b.StartQueued = true;
+                    b.QueueStart();
                     pendingStarts.Add(b);
                 }
             }
@@ -113,7 +105,7 @@ public sealed partial class World
     /// <summary>Takes a running behaviour out of the frame: no more ticks or routines, then its disable hook.</summary>
     private void Shutdown(Behaviour b)
     {
-        b.IsRunning = false;
+        b.StopRunning();
         Unregister(b);
         Routines.StopAll(b);
         try
@@ -163,10 +155,8 @@ public sealed partial class World
         for (int i = 0; i < pendingStarts.Count; i++)
         {
             var b = pendingStarts[i];
-            b.StartQueued = false;
-            if (!b.IsRunning || b.Started)
+            if (!b.TakeQueuedStart())
                 continue;
-            b.Started = true;
             if (b.Hooks.Start)
             {
                 try

@@ -41,6 +41,22 @@ public sealed partial class World
     /// </summary>
     public static World? Current => current;
 
+    /// <summary>Makes this world the current one until the scope ends, then puts back the one before.</summary>
+    internal CurrentScope MakeCurrent() => new(this);
+
+    internal readonly ref struct CurrentScope
+    {
+        private readonly World? previous;
+
+        internal CurrentScope(World world)
+        {
+            previous = current;
+            current = world;
+        }
+
+        public void Dispose() => current = previous;
+    }
+
     public Time Time { get; } = new();
 
     /// <summary>
@@ -100,50 +116,6 @@ public sealed partial class World
 
     internal void NoteComponentsChanged() => ComponentVersion++;
 
-    /// <summary>Runs one frame with the given real frame time in seconds.</summary>
-    public void RunFrame(double realFrameTime)
-    {
-        var previous = current;
-        current = this;
-        try
-        {
-            Time.BeginFrame(realFrameTime);
-            FlushStarts();
-
-            int steps = stepper.Advance(Time.ScaledFrameTime);
-            Time.FrameSteps = steps;
-            for (int i = 0; i < steps; i++)
-            {
-                Time.FrameStepIndex = i;
-                Time.InFixedStep = true;
-                fixedUpdates.Run(this, static b => b.FixedUpdate());
-                Physics?.Step(Time.FixedStep);
-                Time.FixedTimeExact += Time.FixedStep;
-                Time.InFixedStep = false;
-            }
-
-            Input.Sample(Time.FrameCount);
-            FlushStarts();
-            updates.Run(this, static b => b.Update());
-            Routines.ResumeAll();
-            lateUpdates.Run(this, static b => b.LateUpdate());
-
-            Renderer?.Render(this);
-
-            FlushDestroys();
-            if (pendingScene is { } scene)
-            {
-                pendingScene = null;
-                LoadSceneNow(scene);
-            }
-        }
-        finally
-        {
-            Time.InFixedStep = false;
-            current = previous;
-        }
-    }
-
     /// <summary>Makes a new empty object in this world.</summary>
     public GameObject CreateObject(string name = "GameObject", Transform? parent = null)
     {
@@ -172,16 +144,10 @@ public sealed partial class World
                 throw new InvalidOperationException($"Parent '{parent.Name}' is not in this world.");
             parent.AttachChildRaw(root.Transform);
         }
-        var previous = current;
-        current = this;
-        try
+        using (MakeCurrent())
         {
             if (root.ActiveInHierarchy)
                 Activate(root);
-        }
-        finally
-        {
-            current = previous;
         }
         return root;
     }
@@ -359,27 +325,19 @@ public sealed partial class World
             Log.Error($"No scene named '{name}' is registered (known: {string.Join(", ", Scenes.Names)}).");
             return false;
         }
-        var previous = current;
-        current = this;
-        try
+        using var scope = MakeCurrent();
+        if (ActiveSceneName is { } old)
+            SceneUnloading?.Invoke(old);
+        foreach (var root in roots.ToArray())
         {
-            if (ActiveSceneName is { } old)
-                SceneUnloading?.Invoke(old);
-            foreach (var root in roots.ToArray())
-            {
-                if (!root.SurvivesSceneLoad)
-                    DestroyObjectNow(root);
-            }
-            FlushDestroys();
-            ActiveSceneName = name;
-            build(this);
-            SceneLoaded?.Invoke(name);
-            return true;
+            if (!root.SurvivesSceneLoad)
+                DestroyObjectNow(root);
         }
-        finally
-        {
-            current = previous;
-        }
+        FlushDestroys();
+        ActiveSceneName = name;
+        build(this);
+        SceneLoaded?.Invoke(name);
+        return true;
     }
 
     /// <summary>Delivers a contact hook to every running behaviour of <paramref name="target"/>.</summary>

@@ -54,9 +54,9 @@ public class InputScriptTests
     }
 
     [Theory]
-    [InlineData("{", ":1: not valid JSON")]
+    [InlineData("{", ":1:2: (text): the file ends early")]
     [InlineData("[]", "expected an object with an \"actions\" list")]
-    [InlineData("""{"actions": [{"jump": 1}]}""", "actions[0]: unknown key \"jump\"")]
+    [InlineData("""{"actions": [{"jump": 1}]}""", ":1:14: actions[0]: unknown key \"jump\"")]
     [InlineData("""{"actions": [{}]}""", "actions[0]: no step")]
     [InlineData("""{"actions": [{"press": {"ground": [1]}}]}""", "actions[0].press.ground: expected two numbers")]
     [InlineData("""{"actions": [{"press": {"element": "B"}}]}""", "actions[0].press: expected a point")]
@@ -64,8 +64,8 @@ public class InputScriptTests
     [InlineData("""{"actions": [{"hold": -1}]}""", "actions[0].hold: expected a number of at least 0")]
     [InlineData("""{"actions": [{"hold": 2}, {"at": 1, "release": true}]}""", "actions[1].at: 1 s is before the previous step ends at 2 s")]
     [InlineData("""{"actions": [{"press": {"ground": [0, 0]}, "release": true}]}""", "has both \"press\" and \"release\"")]
-    [InlineData("""{"actions": [{"at": 0.5, "at": 3, "press": {"ground": [0, 0]}}]}""", "actions[0].at: the key \"at\" is given twice")]
-    [InlineData("""{"actions": [], "actions": [{"hold": 1}]}""", "actions: the key \"actions\" is given twice")]
+    [InlineData("""{"actions": [{"at": 0.5, "at": 3, "press": {"ground": [0, 0]}}]}""", ":1:26: at: the key \"at\" appears twice")]
+    [InlineData("""{"actions": [], "actions": [{"hold": 1}]}""", ":1:17: actions: the key \"actions\" appears twice")]
     [InlineData("""{"actions": [{"press": {"ground": [1e39, 0]}}]}""", "actions[0].press.ground[0]: the number 1e39 is out of range")]
     [InlineData("""{"actions": [{"at": 1e999, "release": true}]}""", "actions[0].at: the number 1e999 is out of range")]
     public void Malformed_scripts_name_the_place_and_what_was_expected(string json, string message)

@@ -34,8 +34,10 @@ public class SimulateCommandTests
             { new[] { "simulate", "--level", "1", "--seconds", "-3" }, "--seconds wants a number" },
             { new[] { "simulate", "--level", "1", "--frame-time", "0" }, "--frame-time wants a number" },
             { new[] { "simulate", "--level", "1", "--input", "/nonexistent/script.json" }, "cannot read the script" },
-            { new[] { "simulate", "--level", "1", "--input", cut }, "cut.json:1: not valid JSON" },
-            { new[] { "simulate", "--level", "1", "--input", wrong }, "wrong.json: actions[0].press.ground[1]: expected a number" },
+            { new[] { "simulate", "--level", "1", "--input", "" }, "the input script's file name is empty" },
+            { new[] { "--record", "" }, "--record wants a file name" },
+            { new[] { "simulate", "--level", "1", "--input", cut }, "cut.json:1:14: (text): the file ends early" },
+            { new[] { "simulate", "--level", "1", "--input", wrong }, "wrong.json:1:39: actions[0].press.ground[1]: expected a number" },
             // Where the report goes is checked before the run, and an empty data folder never means the player's own.
             { new[] { "simulate", "--level", "1", "--report", Path.Combine(Path.GetDirectoryName(cut)!, "missing", "r.json") }, "missing' does not exist" },
             { new[] { "simulate", "--level", "1", "--report", Path.GetDirectoryName(cut)! }, "is a folder" },

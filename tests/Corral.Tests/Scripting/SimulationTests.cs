@@ -26,6 +26,31 @@ public sealed class SimulationTests
     }
 
     [Fact]
+    public void A_simulation_logs_to_its_own_log_and_leaves_the_process_log_alone()
+    {
+        var before = Corral.Engine.Logging.Logger.Shared;
+        var process = new Corral.Engine.Logging.Logger(new Corral.Engine.Logging.MemorySink());
+        Corral.Engine.Logging.Logger.Shared = process;
+        try
+        {
+            var sim = new Simulation(new SimulationOptions { Level = ShippedLevels.Numbered(2), Script = InputScript.Load(Solution(2)), Seconds = 0.5 });
+            sim.Run();
+            Corral.Engine.Logging.Logger? inside = null;
+            sim.World!.Scenes.Register("Probe", w => inside = Corral.Engine.Logging.Logger.Shared);
+            sim.World.LoadSceneNow("Probe");
+
+            // Inside the simulation's world its own log answers; outside, the process's log is still the one set.
+            Assert.Same(sim.World.Log, inside);
+            Assert.NotSame(process, inside);
+            Assert.Same(process, Corral.Engine.Logging.Logger.Shared);
+        }
+        finally
+        {
+            Corral.Engine.Logging.Logger.Shared = before;
+        }
+    }
+
+    [Fact]
     public void Balls_driven_into_a_hazard_lose_the_level()
     {
         // A copy of the assets where the first level has a hazard block on the board to the right.

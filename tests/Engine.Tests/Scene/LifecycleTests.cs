@@ -10,11 +10,16 @@ public sealed class Recorder : Behaviour
     // A plain class (not [Serializable]) is shared by copies, so clones write to the same journal.
     public Journal Journal = new();
     public Action<Recorder>? OnUpdate;
+    public Action<Recorder>? OnEnabling;
 
     private void Note(string hook) => Journal.Add($"{ObjectName}:{hook}");
 
     protected override void Awake() => Note("Awake");
-    protected override void OnEnable() => Note("OnEnable");
+    protected override void OnEnable()
+    {
+        Note("OnEnable");
+        OnEnabling?.Invoke(this);
+    }
     protected override void Start() => Note("Start");
     protected override void Update()
     {
@@ -109,6 +114,28 @@ public class LifecycleTests
             r.Enabled = true;
             s.Frame();
         },
+        ["toggled off and on before its first frame"] = s =>
+        {
+            var r = s.World.Add(s.Make("A")).GetComponent<Recorder>()!;
+            r.Enabled = false;
+            r.Enabled = true;
+            s.Frame();
+            s.Frame();
+        },
+        ["disabled from inside its first enable hook"] = s =>
+        {
+            var a = s.Make("A");
+            var r = a.GetComponent<Recorder>()!;
+            r.OnEnabling = self =>
+            {
+                self.OnEnabling = null;
+                self.Enabled = false;
+            };
+            s.World.Add(a);
+            s.Frame();
+            r.Enabled = true;
+            s.Frame();
+        },
         ["disabled before its first frame"] = s =>
         {
             var r = s.World.Add(s.Make("A")).GetComponent<Recorder>()!;
@@ -132,6 +159,8 @@ public class LifecycleTests
         },
         { "behaviour disabled, then re-enabled", "A:Awake A:OnEnable | A:Start A:Update A:LateUpdate A:OnDisable | A:OnEnable | A:Update A:LateUpdate" },
         { "disabled before its first frame", "A:Awake A:OnEnable A:OnDisable | A:OnEnable | A:Start A:Update A:LateUpdate" },
+        { "toggled off and on before its first frame", "A:Awake A:OnEnable A:OnDisable A:OnEnable | A:Start A:Update A:LateUpdate | A:Update A:LateUpdate" },
+        { "disabled from inside its first enable hook", "A:Awake A:OnEnable A:OnDisable | A:OnEnable | A:Start A:Update A:LateUpdate" },
     };
 
     [Theory]

@@ -117,8 +117,10 @@ public class WinCheckerBallTransfer : Behaviour
     {
         ColorBall best = balls[0];
         float bestDistance = float.MaxValue;
-        foreach (var ball in balls)
+        // By index: asked every frame of a transfer, and a foreach through the interface allocates.
+        for (int i = 0; i < balls.Count; i++)
         {
+            var ball = balls[i];
             var p = ball.Transform.Position;
             float d = new Vector2(p.X - from.X, p.Z - from.Z).LengthSquared();
             if (d < bestDistance)

@@ -11,6 +11,7 @@ using Vantor.StateMachine;
 /// Walks an actor to a target transform's ground point, routing over the navigation surface when its
 /// agent stands on it and straight at the target otherwise.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1050", Justification = "Authored outside any namespace, as the state machines name it.")]
 public class GoToTargetPosition : Vantor.StateMachine.StateMachine.Behaviour
 {
     public interface IMoveActor

@@ -43,7 +43,8 @@ public class ColliderEvent : Behaviour
     {
         if (!Accepts(collision.GameObject.Tag))
             return;
-        enteredObjects.Add(collision);
+        // The physics reuses its records after the hook: keep a copy of the begin record.
+        enteredObjects.Add(collision.Copy());
         OnColliderEnteredEvent(collision);
     }
 
@@ -57,8 +58,7 @@ public class ColliderEvent : Behaviour
     {
         if (!Accepts(collision.GameObject.Tag))
             return;
-        // Every hook call gets a fresh record, so the contact is matched by the collider it is with;
-        // matching the record itself would keep every ended contact in the list.
+        // The kept record is a copy, so the contact is matched by the collider it is with.
         int i = enteredObjects.FindIndex(c => c.Collider == collision.Collider);
         if (i >= 0)
             enteredObjects.RemoveAt(i);

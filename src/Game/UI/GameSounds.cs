@@ -21,17 +21,20 @@ public enum GameSound
 /// <summary>Short, soft sounds made in memory: nothing is read from disk.</summary>
 public static class GameSounds
 {
-    private static readonly Dictionary<GameSound, AudioClip> Cache = new();
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<GameSound, Lazy<AudioClip>> Cache = new();
 
-    /// <summary>The clip of <paramref name="sound"/>, made once and shared.</summary>
-    public static AudioClip Get(GameSound sound)
+    /// <summary>The clip of <paramref name="sound"/>, made once and shared (a caller that asks while another thread makes it waits for that one).</summary>
+    public static AudioClip Get(GameSound sound) =>
+        Cache.GetOrAdd(sound, static s => new Lazy<AudioClip>(() => Make(s), LazyThreadSafetyMode.ExecutionAndPublication)).Value;
+
+    /// <summary>
+    /// Starts making every clip on worker threads. The music alone takes about as long to compose
+    /// as the window takes to open, so a start-up that asks for it early waits less, or not at all.
+    /// </summary>
+    public static void Prepare()
     {
-        lock (Cache)
-        {
-            if (!Cache.TryGetValue(sound, out var clip))
-                Cache[sound] = clip = Make(sound);
-            return clip;
-        }
+        foreach (var sound in Enum.GetValues<GameSound>())
+            ThreadPool.QueueUserWorkItem(static s => Get(s), sound, preferLocal: false);
     }
 
     private static AudioClip Make(GameSound sound) => sound switch

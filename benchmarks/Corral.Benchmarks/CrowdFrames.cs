@@ -1,0 +1,87 @@
+using System.Diagnostics;
+using Corral.Scripting;
+
+namespace Corral.Benchmarks;
+
+/// <summary>
+/// Headless frames of the benchmark arenas (benchmarks/levels: 200 or 1,000 balls on one board) at
+/// 60 frames a second while the pointer is held and dragged round the board, so every ball rolls:
+/// median and 95th-percentile milliseconds per frame and bytes per frame over 10 s, from 2 s in.
+/// dotnet run -c Release --project benchmarks/Corral.Benchmarks -- crowd [200|1000]
+/// </summary>
+public static class CrowdFrames
+{
+    private const string Drag = """
+        { "actions": [
+            { "at": 0.1, "press": { "ground": [-6, 0] } },
+            { "move": { "ground": [0, 6] }, "duration": 2 },
+            { "move": { "ground": [6, 0] }, "duration": 2 },
+            { "move": { "ground": [0, -6] }, "duration": 2 },
+            { "move": { "ground": [-6, 0] }, "duration": 2 },
+            { "move": { "ground": [0, 6] }, "duration": 2 },
+            { "move": { "ground": [6, 0] }, "duration": 2 },
+            { "hold": 2 },
+            { "release": true } ] }
+        """;
+
+    public static void Run(string[] args)
+    {
+        using var sampler = args.Contains("--types") ? new AllocationSampler() : null;
+        args = args.Where(a => a != "--types").ToArray();
+        var sizes = args.Length > 0 ? args.Select(a => int.Parse(a, System.Globalization.CultureInfo.InvariantCulture)).ToArray() : [200, 1000];
+        string assets = Path.Combine(AppContext.BaseDirectory, "assets");
+        Console.WriteLine("| balls | ms/frame median | 95th percentile | bytes/frame median | frames |");
+        Console.WriteLine("|---|---|---|---|---|");
+        foreach (int n in sizes)
+        {
+            var times = new List<double>();
+            var bytes = new List<long>();
+            var clock = new Stopwatch();
+            long last = 0;
+            double start = -1;
+            var sim = new Simulation(new SimulationOptions
+            {
+                LevelFile = Path.Combine(assets, "levels", "bench", $"Crowd{n}.template.json"),
+                AssetsRoot = assets,
+                Script = InputScript.Parse(Drag, "crowd drag"),
+                Seconds = 14,
+                AfterFrame = world =>
+                {
+                    long now = GC.GetAllocatedBytesForCurrentThread();
+                    if (start < 0)
+                        start = world.Time.GameTimeExact;
+                    if (clock.IsRunning && world.Time.GameTimeExact - start > 2)
+                    {
+                        times.Add(clock.Elapsed.TotalMilliseconds);
+                        bytes.Add(now - last);
+                    }
+                    AllocationSampler.Counting = world.Time.GameTimeExact - start > 2;
+                    last = GC.GetAllocatedBytesForCurrentThread();
+                    clock.Restart();
+                },
+            });
+            sim.Run();
+            AllocationSampler.Counting = false;
+            foreach (var p in sim.Problems.Take(3))
+                Console.WriteLine($"  {p.Level}: {p.Message}");
+            sim.World?.LoadSceneNow("Empty");
+            times.Sort();
+            bytes.Sort();
+            if (times.Count == 0)
+            {
+                Console.WriteLine($"| {n} | the arena did not play |");
+                continue;
+            }
+            if (sampler is not null)
+            {
+                lock (sampler.ByType)
+                {
+                    foreach (var (type, count) in sampler.ByType.OrderByDescending(kv => kv.Value).Take(15))
+                        Console.WriteLine($"  {count,6} {type}");
+                    sampler.ByType.Clear();
+                }
+            }
+            Console.WriteLine($"| {n} | {times[times.Count / 2]:F2} | {times[(int)(times.Count * 0.95)]:F2} | {bytes[bytes.Count / 2]} | {times.Count} |");
+        }
+    }
+}

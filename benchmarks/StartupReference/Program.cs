@@ -1,0 +1,16 @@
+using Raylib_cs;
+
+// One 540 x 960 window, one drawn frame saved as a PNG, then exit: what start-up costs with nothing
+// of the game in it. Usage: StartupReference FILE.png
+string file = args.Length > 0 ? args[0] : "/tmp/startup-reference.png";
+Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+Raylib.InitWindow(540, 960, "reference");
+Raylib.BeginDrawing();
+Raylib.ClearBackground(new Color(204, 219, 237, 255));
+Raylib.DrawText("one frame", 20, 20, 40, Color.DarkGray);
+Raylib.EndDrawing();
+var image = Raylib.LoadImageFromScreen();
+Raylib.ExportImage(image, file);
+Raylib.UnloadImage(image);
+Raylib.CloseWindow();
