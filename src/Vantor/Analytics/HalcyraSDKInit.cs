@@ -79,6 +79,12 @@ public class HalcyraSDKInit : Behaviour
                 world.Destroy(root);
         };
         curtain.GetOnEndHideEvent().Subscribe(gone);
+        // The game under it is playing: a press while the curtain fades belongs to the game.
+        if (curtain.CanvasGroup is { } group)
+        {
+            group.blocksRaycasts = false;
+            group.interactable = false;
+        }
         curtain.Hide();
     }
 }

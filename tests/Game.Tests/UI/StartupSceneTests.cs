@@ -36,6 +36,8 @@ public sealed class StartupSceneTests : GlobalStateTest
         host.Frames(3);
         Assert.InRange(group.Alpha, 0.01f, 0.99f); // fading over the main scene
         Assert.Equal(StateGameController.State.Playing, host.World.FindFirstObjectOfType<CustomStateGameController>()!.CurrentState);
+        // The level plays under the fading curtain, so a press already belongs to the game.
+        Assert.False(CanvasGroup.EffectiveBlocksRaycasts(curtain.Transform), "the fading curtain still takes presses");
         host.Frames(4);
         Assert.False(curtain.IsAlive);
         Assert.Empty(host.World.Log.Problems);
