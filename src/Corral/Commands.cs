@@ -14,7 +14,7 @@ public static class Commands
     /// <summary>The command a run without a command word stands for: the game in a window.</summary>
     public const string Window = "";
 
-    private static readonly string[] WindowRuns = [Window, "demo", "play"];
+    private static readonly string[] WindowRuns = [Window, "play"];
 
     /// <summary>One option: its name (without the dashes), the word its value is shown as (null for a switch), what it does, and the commands it goes with.</summary>
     private sealed record Spec(string Name, string? Value, string Description, string[] With);
@@ -29,7 +29,7 @@ public static class Commands
         Opt("width", "W", "window width in pixels (default 540, the phone's shape)", WindowRuns),
         Opt("height", "H", "window height in pixels (default 960)", WindowRuns),
         Opt("fullscreen", null, "start full screen (F11 switches at any time)", WindowRuns),
-        Opt("scene", "NAME", "show an authored scene in the window (e.g. BallShowcase)", Only(Window, "demo")),
+        Opt("scene", "NAME", "show an authored scene in the window (e.g. BallShowcase)", Only(Window)),
         Opt("screenshot", "FILE", "save the last frame as a PNG and exit (frames then take 1/60 s each)", WindowRuns),
         Opt("frames", "N", "frames to run (headless default 60; in a window: until closed, or 30 with --screenshot)", WindowRuns, Only("headless")),
         Opt("frame-time", "DT", "seconds per frame, a number or a fraction such as 1/60 (default 1/60)", Only("headless", "simulate", "check-levels")),
@@ -37,7 +37,7 @@ public static class Commands
         Opt("end-level", "win|lose", "end the first level played as won or lost after --end-after seconds of play, for screenshots of the end of a level", WindowRuns, Only("headless")),
         Opt("end-after", "S", "game seconds of play before --end-level ends the level (default 0.5)", WindowRuns, Only("headless")),
         Opt("record", "SCRIPT", "write each level's pointer input as a script when the level ends (\"{level}\" in the name is replaced, else .levelN goes before the extension)", WindowRuns),
-        Opt("level", "N", "the level to play (counted from 1 as the HUD counts); the window then plays on a fresh store in memory, so the saved progress is not touched; check-levels checks only that level", Only(Window, "demo", "simulate", "check-levels")),
+        Opt("level", "N", "the level to play (counted from 1 as the HUD counts); the window then plays on a fresh store in memory, so the saved progress is not touched; check-levels checks only that level", Only(Window, "simulate", "check-levels")),
         Opt("input", "SCRIPT", "the input script to play (in a window: in place of the pointer, timed from each level's start)", WindowRuns, Only("simulate")),
         Opt("watch", null, "reload the level on screen when a file under the project's assets folder changes; a broken edit is shown on screen and the last good level keeps running", WindowRuns),
         Opt("overlay", "WHAT", "start with the developer overlay shown: stats (F3), colliders (F4) or both", WindowRuns),
@@ -56,7 +56,6 @@ public static class Commands
 
     private static readonly CommandSpec[] Subcommands =
     [
-        new("demo", "show the drawing demo in a window"),
         new("headless", "run frames without a window and exit"),
         new("simulate", "play a level headless with scripted input and write a JSON report"),
         new("play", "play a level file that is not in the level list (a level asset or template under the assets folder) in a window, on a fresh store in memory", "FILE", "the level file to play"),

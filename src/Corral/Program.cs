@@ -259,7 +259,6 @@ public static class Program
         string? scene = line.Get("scene");
         if (scene is not null && !world.Scenes.Contains(scene))
             throw new UsageException($"--scene: there is no scene '{scene}' in the assets folder.");
-        world.Scenes.Register(DemoScene.Name, DemoScene.Build);
         if (levelFile is not null)
             PlayLevelFile(world, levelFile);
         // A player gets fresh chance each run; scripted and captured runs keep the fixed seed so they repeat.
@@ -268,7 +267,7 @@ public static class Program
         AttachLevelEnder(world, line);
         Tools.LevelReloader? reloader = null;
         using var watcher = watch ? WatchAssets(world, notice, out reloader) : null;
-        string first = line.Command == "demo" ? DemoScene.Name : FirstScene(world);
+        string first = FirstScene(world);
         var options = new WindowOptions
         {
             Width = width,

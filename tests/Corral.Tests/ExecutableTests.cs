@@ -70,7 +70,7 @@ public class ExecutableTests
     [InlineData("headless --frames lots", "--frames wants a whole number")]
     [InlineData("--screenshot shot.jpg", "--screenshot wants a file name ending in .png")]
     [InlineData("--width 5", "--width wants a whole number from 180")]
-    [InlineData("demo --frame-time 1/60", "--frame-time does not go with corral demo; it goes with headless")]
+    [InlineData("play assets/levels/Level_01.asset.json --frame-time 1/60", "--frame-time does not go with corral play; it goes with headless")]
     [InlineData("headless --width 100 --screenshot x.png", "--width does not go with corral headless")]
     [InlineData("check-levels --width 300", "--width does not go with corral check-levels")]
     [InlineData("check-levels --jobs 0", "--jobs wants a whole number from 1")]

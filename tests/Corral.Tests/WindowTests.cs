@@ -1,39 +1,62 @@
 namespace Corral.Tests;
 
-/// <summary>The executable in a window: the demo scene's screenshot, and what happens without a display.</summary>
+/// <summary>The executable in a window: the first level with its HUD, both end-of-level panels, and what happens without a display.</summary>
 public class WindowTests
 {
+    /// <summary>Shoots the first level on a store in memory after <paramref name="frames"/> frames, with more arguments.</summary>
+    private static PngFile Shoot(string dir, string name, int frames, params string[] more)
+    {
+        string shot = Path.Combine(dir, "shots", name + ".png");
+        var r = Exe.RunIn(SilentAudio(), ["--level", "1", "--screenshot", shot, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data-dir", dir, .. more]);
+        Assert.True(r.Code == 0, $"{name}: exit {r.Code}: {r.Err}");
+        var png = PngFile.Read(shot);
+        Assert.Equal((540, 960), (png.Width, png.Height));
+        return png;
+    }
+
+    private static int Count(PngFile png, Func<(byte R, byte G, byte B), bool> kind, int x0 = 0, int y0 = 0, int x1 = int.MaxValue, int y1 = int.MaxValue)
+    {
+        int n = 0;
+        for (int y = y0; y < Math.Min(y1, png.Height); y += 2)
+        {
+            for (int x = x0; x < Math.Min(x1, png.Width); x += 2)
+            {
+                if (kind(png.Pixel(x, y)))
+                    n++;
+            }
+        }
+        return n;
+    }
+
+    private static bool CauseText((byte R, byte G, byte B) p) => p.R < 200 && p.B > p.R + 20;
+
     [DisplayFact]
-    public void The_demo_screenshot_shows_the_board_balls_and_the_canvas()
+    public void The_first_level_shows_its_board_balls_and_HUD_and_each_end_shows_its_panel()
     {
         var dir = Directory.CreateTempSubdirectory("corral-shot-").FullName;
         try
         {
-            string shot = Path.Combine(dir, "shots", "demo.png");
-            var r = Exe.RunIn(SilentAudio(), "demo", "--screenshot", shot, "--frames", "20", "--data-dir", dir);
-            Assert.True(r.Code == 0, $"exit {r.Code}: {r.Err}");
-            var png = PngFile.Read(shot);
-            Assert.Equal((540, 960), (png.Width, png.Height));
-
-            // Not blank: many colours, and the parts where they belong.
-            var colours = new HashSet<int>();
-            int saturated = 0;
-            for (int y = 0; y < png.Height; y += 2)
-            {
-                for (int x = 0; x < png.Width; x += 2)
-                {
-                    var (cr, cg, cb) = png.Pixel(x, y);
-                    colours.Add((cr >> 3) << 10 | (cg >> 3) << 5 | (cb >> 3));
-                    if (Math.Max(cr, Math.Max(cg, cb)) - Math.Min(cr, Math.Min(cg, cb)) > 120)
-                        saturated++;
-                }
-            }
-            Assert.True(colours.Count > 300, $"only {colours.Count} colours: the picture looks blank");
-            Assert.True(saturated > 2000, $"only {saturated} strongly coloured samples: no balls or buttons drawn");
-            var sky = png.Pixel(270, 4);
+            var level = Shoot(dir, "level", 110);
+            var pill = level.Pixel(270, 68);
+            Assert.True(pill.R > 235 && pill.G > 235 && pill.B > 235, $"the level pill is not white: {pill}");
+            var sky = level.Pixel(270, 20);
             Assert.True(sky.B > 200 && sky.B > sky.R, $"the top of the background is not light blue: {sky}");
-            var next = png.Pixel(160, 860);
+            int red = Count(level, p => p.R > 200 && p.G < 175 && p.B < 175);
+            Assert.True(red > 500, $"only {red} red samples: no balls or goal area drawn");
+
+            var win = Shoot(dir, "win", 135, "--end-level", "win", "--end-after", "1");
+            var next = win.Pixel(160, 550);
             Assert.True(next.G > 180 && next.G > next.R + 60 && next.G > next.B + 60, $"the Next button is not green: {next}");
+            var card = win.Pixel(270, 370);
+            Assert.True(card.R > 245 && card.G > 245 && card.B > 245, $"the win card is not white: {card}");
+            Assert.Equal(0, Count(win, CauseText, 100, 422, 440, 446));
+
+            var lose = Shoot(dir, "lose", 150, "--end-level", "lose", "--end-after", "1");
+            var replay = lose.Pixel(160, 550);
+            Assert.True(replay.R > 230 && replay.G is > 120 and < 200 && replay.B < 110, $"the Replay button is not orange: {replay}");
+            // The cause line sits under the title in grey-blue text; a win has none.
+            int cause = Count(lose, CauseText, 100, 422, 440, 446);
+            Assert.True(cause > 40, $"only {cause} text samples where the cause line should be");
         }
         finally
         {
