@@ -14,17 +14,10 @@ internal static class SimulationReportSections
         w.WriteStartArray("balls");
         foreach (var ball in world.FindObjectsOfType<ColorBall>().OrderBy(b => b.ObjectName, StringComparer.Ordinal))
         {
-            var p = ball.Transform.Position;
             w.WriteStartObject();
-            w.WriteString("name", ball.ObjectName);
-            w.WriteNumber("colorIndex", ball.ColorIndex);
-            w.WriteString("state", ball.GetBallsCurrentState()?.ID.ToString() ?? "none");
+            ReportJson.Ball(w, ball);
             w.WriteBoolean("controllable", ball.Controllable);
-            w.WriteStartArray("position");
-            w.WriteNumberValue(Simulation.Round(p.X));
-            w.WriteNumberValue(Simulation.Round(p.Y));
-            w.WriteNumberValue(Simulation.Round(p.Z));
-            w.WriteEndArray();
+            ReportJson.Vector(w, "position", ball.Transform.Position);
             w.WriteEndObject();
         }
         w.WriteEndArray();
@@ -34,9 +27,7 @@ internal static class SimulationReportSections
             w.WriteStartObject();
             w.WriteString("name", goal.ObjectName);
             w.WriteNumber("colorIndex", goal.RequiredColorIndex);
-            w.WriteNumber("collected", goal.CollectedBalls.Count);
-            w.WriteNumber("required", goal.RequiredBallAmount);
-            w.WriteBoolean("triggered", goal.IsTriggered);
+            ReportJson.GoalCounts(w, goal);
             w.WriteEndObject();
         }
         w.WriteEndArray();

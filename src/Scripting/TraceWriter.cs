@@ -56,11 +56,9 @@ public sealed class TraceWriter : IDisposable
         foreach (var ball in balls.OrderBy(b => b.ObjectName, StringComparer.Ordinal))
         {
             json.WriteStartObject();
-            json.WriteString("name", ball.ObjectName);
-            json.WriteNumber("colorIndex", ball.ColorIndex);
-            json.WriteString("state", ball.GetBallsCurrentState()?.ID.ToString() ?? "none");
-            WriteVector("position", ball.Transform.Position);
-            WriteVector("velocity", ball.Rigidbody.Velocity);
+            ReportJson.Ball(json, ball);
+            ReportJson.Vector(json, "position", ball.Transform.Position);
+            ReportJson.Vector(json, "velocity", ball.Rigidbody.Velocity);
             json.WriteEndObject();
         }
         json.WriteEndArray();
@@ -71,7 +69,7 @@ public sealed class TraceWriter : IDisposable
             json.WriteStartObject();
             json.WriteString("name", character.ObjectName);
             json.WriteString("state", character.CurrentState?.ObjectName ?? "none");
-            WriteVector("position", character.Transform.Position);
+            ReportJson.Vector(json, "position", character.Transform.Position);
             json.WriteEndObject();
         }
         json.WriteEndArray();
@@ -80,9 +78,7 @@ public sealed class TraceWriter : IDisposable
         {
             json.WriteStartObject();
             json.WriteString("name", goal.ObjectName);
-            json.WriteNumber("collected", goal.CollectedBalls.Count);
-            json.WriteNumber("required", goal.RequiredBallAmount);
-            json.WriteBoolean("triggered", goal.IsTriggered);
+            ReportJson.GoalCounts(json, goal);
             json.WriteEndObject();
         }
         json.WriteEndArray();
@@ -141,15 +137,6 @@ public sealed class TraceWriter : IDisposable
     }
 
     private static readonly (float X, float Z)[] Square = [(-1f, -1f), (1f, -1f), (1f, 1f), (-1f, 1f)];
-
-    private void WriteVector(string name, Vector3 v)
-    {
-        json.WriteStartArray(name);
-        json.WriteNumberValue(Simulation.Round(v.X));
-        json.WriteNumberValue(Simulation.Round(v.Y));
-        json.WriteNumberValue(Simulation.Round(v.Z));
-        json.WriteEndArray();
-    }
 
     private void EndLine()
     {

@@ -19,6 +19,9 @@ internal sealed class DebugOverlay
     private readonly FrameStats stats = new();
     private readonly List<Collider> colliders = new();
     private readonly List<Vector3> points = new();
+    private readonly List<string> wrapped = new();
+    private string? wrappedNotice;
+    private int wrappedWidth;
 
     public bool ShowStats { get; set; }
 
@@ -42,9 +45,9 @@ internal sealed class DebugOverlay
         if (ShowColliders && renderer.LastCamera is { } camera)
             DrawColliders(world, camera, renderer.LastClip);
         if (ShowStats)
-            DrawLines(renderer.Fonts.Regular, stats.Lines(), top: true, new RL.Color(20, 20, 30, 190), RL.Color.White);
+            DrawLines(renderer.Fonts.Regular, stats.Lines().ToList(), top: true, new RL.Color(20, 20, 30, 190), RL.Color.White);
         if (notice is not null)
-            DrawLines(renderer.Fonts.Bold, Wrap(renderer.Fonts.Bold, notice).Take(12), top: false, new RL.Color(150, 20, 30, 230), RL.Color.White);
+            DrawLines(renderer.Fonts.Bold, NoticeLines(renderer.Fonts.Bold, notice), top: false, new RL.Color(150, 20, 30, 230), RL.Color.White);
     }
 
     private void DrawColliders(World world, RL.Camera3D camera, (float Near, float Far) clip)
@@ -117,6 +120,20 @@ internal sealed class DebugOverlay
         }
     }
 
+    /// <summary>The notice broken into lines, measured again only when the notice or the window's width changes.</summary>
+    private List<string> NoticeLines(RL.Font font, string notice)
+    {
+        int width = RLib.GetScreenWidth();
+        if (!ReferenceEquals(notice, wrappedNotice) || width != wrappedWidth)
+        {
+            wrapped.Clear();
+            wrapped.AddRange(Wrap(font, notice).Take(12));
+            wrappedNotice = notice;
+            wrappedWidth = width;
+        }
+        return wrapped;
+    }
+
     /// <summary>The notice's lines broken to fit the window's width.</summary>
     private static IEnumerable<string> Wrap(RL.Font font, string text)
     {
@@ -146,9 +163,8 @@ internal sealed class DebugOverlay
 
     private static float TextSize() => Math.Clamp(RLib.GetScreenHeight() / 48f, 12f, 28f);
 
-    private static void DrawLines(RL.Font font, IEnumerable<string> lines, bool top, RL.Color back, RL.Color fore)
+    private static void DrawLines(RL.Font font, List<string> list, bool top, RL.Color back, RL.Color fore)
     {
-        var list = lines.ToList();
         if (list.Count == 0)
             return;
         int sw = RLib.GetScreenWidth(), sh = RLib.GetScreenHeight();
