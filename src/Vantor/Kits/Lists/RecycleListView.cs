@@ -30,12 +30,6 @@ public class RecycleListView : Behaviour, IBeginDragHandler, IDragHandler, IEndD
         /// <summary>The height of the item's view when last measured; kept while it has no view.</summary>
         public float height;
 
-        // Until its view is first measured, an item counts as tall as the first view the list ever
-        // measured: counted as 0, a jump past many unmeasured items would pull dozens of them into
-        // the band above the viewport in one frame, each growing and pushing the next one in.
-        internal bool measured;
-        internal ListEstimate? estimate;
-
         public RectTransform? rectTf;
 
         /// <summary>The item's top in content coordinates, as of the last frame it was laid out.</summary>
@@ -44,13 +38,7 @@ public class RecycleListView : Behaviour, IBeginDragHandler, IDragHandler, IEndD
         internal int index;
 
         /// <summary>Every item takes its view's height plus one unit of spacing.</summary>
-        public float Height => (measured || estimate is not { Applied: true } e ? height : e.Height) + 1f;
-    }
-
-    internal sealed class ListEstimate
-    {
-        public float Height;
-        public bool Applied;
+        public float Height => height + 1f;
     }
 
     /// <summary>What the user of the list supplies: a template per item and the filling of a view.</summary>
@@ -94,8 +82,6 @@ public class RecycleListView : Behaviour, IBeginDragHandler, IDragHandler, IEndD
     public int LastFirstItemInVP;
 
     private readonly List<ViewItem> items = new();
-    private readonly ListEstimate estimate = new();
-    private bool estimated;
     private readonly Dictionary<GameObject, List<RectTransform>> cache = new();
     private IHandler? recursiveListViewHandler;
 
@@ -155,7 +141,7 @@ public class RecycleListView : Behaviour, IBeginDragHandler, IDragHandler, IEndD
     {
         foreach (var d in data)
         {
-            var item = new ViewItem(d) { index = items.Count, estimate = estimate };
+            var item = new ViewItem(d) { index = items.Count };
             items.Add(item);
         }
         treeDirty = true;
@@ -163,7 +149,7 @@ public class RecycleListView : Behaviour, IBeginDragHandler, IDragHandler, IEndD
 
     public void InsertAt(int index, object data)
     {
-        items.Insert(index, new ViewItem(data) { estimate = estimate });
+        items.Insert(index, new ViewItem(data));
         for (int i = index; i < items.Count; i++)
             items[i].index = i;
         treeDirty = true;
@@ -470,13 +456,6 @@ public class RecycleListView : Behaviour, IBeginDragHandler, IDragHandler, IEndD
         LayoutRebuilder.ForceRebuildLayoutImmediate(view);
         LayoutRebuilder.ForceRebuildLayoutImmediate(view);
         item.height = view.Rect.Height;
-        item.measured = true;
-        if (!estimated)
-        {
-            // Taken from the first measurement, applied with a rebuild of the sums at the next frame.
-            estimated = true;
-            estimate.Height = item.height;
-        }
     }
 
     private void Recycle(ViewItem item)
@@ -498,11 +477,6 @@ public class RecycleListView : Behaviour, IBeginDragHandler, IDragHandler, IEndD
 
     private void EnsureTree()
     {
-        if (estimated && !estimate.Applied)
-        {
-            estimate.Applied = true;
-            treeDirty = true;
-        }
         if (!treeDirty && treeCount == items.Count)
             return;
         int n = items.Count;
