@@ -306,6 +306,7 @@ public class RecycleListView : Behaviour, IBeginDragHandler, IDragHandler, IEndD
             end = i + 1;
             if (InBand(l, item.Height, viewport))
             {
+                bool shifted = false;
                 if (item.rectTf is null)
                 {
                     float old = item.Height;
@@ -315,13 +316,23 @@ public class RecycleListView : Behaviour, IBeginDragHandler, IDragHandler, IEndD
                         SetHeightSum(i, grown);
                     // A view that changed size above the first visible item must not shift what is seen.
                     if (i < LastFirstItemInVP)
+                    {
                         _position += grown;
+                        shifted = grown != 0f;
+                    }
                 }
-                if (i > 0)
+                // The band moved down with the position: views further up may have left it too, and
+                // handed back now they serve the next rows, so a jump over rows never measured
+                // fills them one after another with a few views rather than one each.
+                for (int j = i - 1; j >= 0; j--)
                 {
-                    var prev = items[i - 1];
-                    if (prev.rectTf is not null && !InBand(prev.localPos, prev.Height, viewport))
+                    var prev = items[j];
+                    if (prev.rectTf is null)
+                        break;
+                    if (!InBand(prev.localPos, prev.Height, viewport))
                         Recycle(prev);
+                    if (!shifted)
+                        break;
                 }
                 lastInBand = i;
                 item.localPos = (float)l;

@@ -60,7 +60,7 @@ public class RecycleListViewTests
     }
 
     [Fact]
-    public void A_jump_over_rows_never_measured_counts_them_one_unit_tall_and_recycles_what_it_fills_above()
+    public void A_jump_over_rows_never_measured_counts_them_one_unit_tall_and_fills_them_with_a_few_views()
     {
         // Rows never measured count as their 1-unit gap; the 150 units above the viewport then hold
         // many of them, and each one filled pushes the position down by its growth.
@@ -76,11 +76,12 @@ public class RecycleListViewTests
         rig.Host.Frames(2);
         Assert.Equal(0f, rig.List.GetView(5000)!.AnchoredPosition.Y, 3);
         Assert.Equal(rig.List.GetItemTop(5000), rig.List.Position, 3);
-        // The rows filled above on the way down went back to their pools; only the band keeps views.
         float p = rig.List.Position;
         foreach (int i in rig.Viewed)
             Assert.InRange(rig.List.GetItemTop(i), p - 150f - rig.Rows[i].Height - 1f, p + ListRig.Viewport + 150f);
-        Assert.True(rig.List.PooledViewCount > 30, $"{rig.List.PooledViewCount} pooled");
+        // The rows filled above were handed back one after another and served the next ones.
+        Assert.True(rig.Filled.Count(n => n is >= 4800 and < 5000) > 30, $"{rig.Filled.Count(n => n is >= 4800 and < 5000)} filled above");
+        Assert.InRange(rig.List.Transform.ChildCount, 8, 24);
         Assert.Equal(rig.List.Transform.ChildCount, rig.List.GetAllView().Count + rig.List.PooledViewCount);
     }
 
