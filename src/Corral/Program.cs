@@ -72,9 +72,10 @@ public static class Program
         Logger.Shared = log;
         if (Boot.CreateWorld(log, prefs) is not { } world)
             return 1;
+        using var current = world.MakeCurrent();
         if (LocalServices.AnalyticsSwitch(line) is { } analytics)
             Vantor.Analytics.AnalyticsSettings.IsEnabled = analytics;
-        using var analyticsFile = LocalServices.Start(dataDir, log);
+        using var analyticsFile = LocalServices.Start(world, dataDir, log);
         AttachLevelEnder(world, line);
         // A main scene that did not load (its error is logged above) would leave a run of empty frames that looks fine.
         if (!world.Scenes.Contains(MainScene))
@@ -252,10 +253,11 @@ public static class Program
             WindowHost.CloseAhead();
             return 1;
         }
+        using var current = world.MakeCurrent();
         if (LocalServices.AnalyticsSwitch(line) is { } analytics)
             Vantor.Analytics.AnalyticsSettings.IsEnabled = analytics;
         // A level picked on the command line plays on a store in memory: it leaves no analytics either.
-        using var analyticsFile = LocalServices.Start(prefs is MemoryPreferenceStore ? null : dataDir, log);
+        using var analyticsFile = LocalServices.Start(world, prefs is MemoryPreferenceStore ? null : dataDir, log);
         string? scene = line.Get("scene");
         if (scene is not null && !world.Scenes.Contains(scene))
             throw new UsageException($"--scene: there is no scene '{scene}' in the assets folder.");
@@ -293,7 +295,7 @@ public static class Program
     /// <summary>Reloads the level on screen whenever a data file changes; a successful reload clears the on-screen error.</summary>
     private static Tools.AssetWatcher WatchAssets(World world, Tools.DataErrorNotice notice, out Tools.LevelReloader reloader)
     {
-        var db = Resources.Database ?? throw new InvalidOperationException("The world has no assets.");
+        var db = world.Assets ?? throw new InvalidOperationException("The world has no assets.");
         var r = Tools.LevelReloader.Create(world);
         r.Reloaded += notice.Clear;
         reloader = r;
@@ -304,7 +306,7 @@ public static class Program
     /// <summary>Each time the main scene loads, its game controller is given the level file as its only level.</summary>
     private static void PlayLevelFile(World world, string file)
     {
-        var db = Resources.Database ?? throw new InvalidOperationException("The world has no assets.");
+        var db = world.Assets ?? throw new InvalidOperationException("The world has no assets.");
         string relative = Scripting.LevelFile.Locate(db, file);
         // Checked now, so a broken file is reported before the window opens.
         Scripting.LevelFile.Load(db, relative);

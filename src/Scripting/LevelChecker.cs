@@ -100,7 +100,7 @@ public static class LevelChecker
             throw new SimulationException($"the scene '{Boot.MainScene}' cannot be loaded: " + string.Join("; ", log.Problems.Select(p => p.Message)));
         var storage = world.FindFirstObjectOfType<StateGameController>()?.LevelStorage
             ?? throw new SimulationException($"the scene '{Boot.MainScene}' has no game state controller with a level list.");
-        var db = Resources.Database!;
+        var db = world.Assets!;
         var paths = new List<string>();
         foreach (var level in storage.LevelAssets)
             paths.Add(db.PathOf(level) ?? throw new SimulationException($"a level of the list ({level.Name}) was not loaded from a file."));
