@@ -164,17 +164,7 @@ public static class Program
         double seconds = line.GetDouble("seconds", 120, 0.001, 86_400);
         int? only = line.Has("level") ? line.GetInt("level", 1, 1, 1_000_000) : null;
         int jobs = line.GetInt("jobs", Environment.ProcessorCount, 1, 1024);
-        if (only is null && jobs > 1)
-        {
-            var passOn = new List<string>();
-            foreach (var name in new[] { "frame-time", "seconds" })
-            {
-                if (line.Get(name) is { } value)
-                    passOn.AddRange(["--" + name, value]);
-            }
-            return LevelCheckJobs.Run(Scripting.LevelChecker.Levels(), jobs, passOn);
-        }
-        var results = Scripting.LevelChecker.Run(frameTime: frameTime, seconds: seconds, only: only);
+        var results = Scripting.LevelChecker.Run(frameTime: frameTime, seconds: seconds, only: only, jobs: jobs);
         foreach (var r in results)
             Console.WriteLine($"{(r.Won ? "ok  " : "FAIL")} level {r.Level} ({r.Path}): {r.Detail}");
         var failed = results.Where(r => !r.Won).ToList();
