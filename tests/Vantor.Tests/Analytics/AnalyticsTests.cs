@@ -154,7 +154,7 @@ public class LevelEventTests : AnalyticsTest
     [InlineData(false, """AppsFlyer level_failed {"level_index":"0"}""")]
     public void A_level_that_does_not_count_still_sends_its_end(bool victory, string appsflyer)
     {
-        var loop = new GameLoop(Levels.Storage(2, l => { l.victory = victory; l.endAfter = 0.5f; l.isCountLevelIndex = false; }));
+        var loop = new GameLoop(Levels.Storage(2, l => { l.victory = victory; l.endAfter = 0.5f; l.isCountLevelIndex = false; }), adopt: Adopt);
         AddAnalytics(loop.World, loop.Controller);
         loop.Host.RunUntil(() => loop.Controller.CurrentState == StateGameController.State.GameEnded, 20, "the level to end");
         Assert.Contains(appsflyer, Sent());
