@@ -23,26 +23,49 @@ public interface IPreferenceStore
     void DeleteKey(string key);
 }
 
-/// <summary>A store in memory, for tests and for a game that must not touch the disk.</summary>
+/// <summary>
+/// A store in memory, for tests and for a game that must not touch the disk. Safe from any thread:
+/// the process's own store is read by whatever runs outside a world, such as assets loading on a worker.
+/// </summary>
 public sealed class MemoryPreferenceStore : IPreferenceStore
 {
     private readonly Dictionary<string, object> values = new(StringComparer.Ordinal);
 
-    public bool HasKey(string key) => values.ContainsKey(key);
+    public bool HasKey(string key)
+    {
+        lock (values)
+            return values.ContainsKey(key);
+    }
 
-    public int GetInt(string key, int defaultValue = 0) => values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
+    public int GetInt(string key, int defaultValue = 0) => Get(key) is int i ? i : defaultValue;
 
-    public float GetFloat(string key, float defaultValue = 0f) => values.TryGetValue(key, out var v) && v is float f ? f : defaultValue;
+    public float GetFloat(string key, float defaultValue = 0f) => Get(key) is float f ? f : defaultValue;
 
-    public string GetString(string key, string defaultValue = "") => values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
+    public string GetString(string key, string defaultValue = "") => Get(key) is string s ? s : defaultValue;
 
-    public void SetInt(string key, int value) => values[key] = value;
+    public void SetInt(string key, int value) => Set(key, value);
 
-    public void SetFloat(string key, float value) => values[key] = value;
+    public void SetFloat(string key, float value) => Set(key, value);
 
-    public void SetString(string key, string value) => values[key] = value ?? string.Empty;
+    public void SetString(string key, string value) => Set(key, value ?? string.Empty);
 
-    public void DeleteKey(string key) => values.Remove(key);
+    public void DeleteKey(string key)
+    {
+        lock (values)
+            values.Remove(key);
+    }
+
+    private object? Get(string key)
+    {
+        lock (values)
+            return values.TryGetValue(key, out var v) ? v : null;
+    }
+
+    private void Set(string key, object value)
+    {
+        lock (values)
+            values[key] = value;
+    }
 }
 
 /// <summary>

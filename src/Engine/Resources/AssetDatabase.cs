@@ -143,6 +143,8 @@ public sealed class AssetDatabase
     /// </summary>
     public IReadOnlyList<DataLoadException> RegisterScenes(World world)
     {
+        // Assets loaded with the scenes may read the world's state in their load hooks (a mixer its volumes).
+        using var scope = world.MakeCurrent();
         var failures = new List<DataLoadException>();
         var folder = Path.Combine(Root, ScenesFolder);
         if (!Directory.Exists(folder))

@@ -126,7 +126,6 @@ public class InputManager : Behaviour
         point = hit.Point;
         return true;
     }
-
 }
 
 /// <summary>Whether the pointer is over the UI, so that presses on buttons do not steer balls.</summary>

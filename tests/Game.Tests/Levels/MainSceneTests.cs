@@ -83,6 +83,19 @@ public sealed class MainSceneTests : WorldStateTest, IDisposable
         Assert.Equal(3, Sdk.Notifications[^1].LevelNumber);
     }
 
+    [Fact]
+    public void The_mixer_is_set_from_the_worlds_own_store_as_the_scenes_load()
+    {
+        Store.SetInt("AudioPreference__BGM_ON", 0);
+        var fresh = new AssetDatabase(AssetPaths.LocateOrThrow(), log: new Logger(new MemorySink()));
+        fresh.RegisterScenes(Adopt(new World(new Logger(new MemorySink()))));
+
+        var mixer = fresh.LoadAsset<MixerVolumeControl>("audio/AudioSettings.asset.json").Mixer!;
+        Assert.True(mixer.GetFloat(MixerVolumeControl.MusicParameter, out float music));
+        Assert.True(mixer.GetFloat(MixerVolumeControl.EffectsParameter, out float effects));
+        Assert.Equal((MixerVolumeControl.SilenceDecibels, 0f), (music, effects));
+    }
+
     public void Dispose()
     {
         prefs?.Dispose();

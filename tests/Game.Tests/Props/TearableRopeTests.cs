@@ -63,6 +63,7 @@ public sealed class TearableRopeTests : WorldStateTest, IDisposable
     /// <summary>Reports one contact of the rope's middle particle with a collider, as the physics would after a step.</summary>
     private void Touch(GameObject what, float distance, int particle = -1)
     {
+        using var current = w.World.MakeCurrent();
         int local = particle < 0 ? rope.ParticleCount / 2 : particle;
         solver.AddContact(rope, local, what.GetComponent<Collider>()!, distance, rope.GetParticlePosition(local));
         solver.EndStep();
@@ -106,7 +107,8 @@ public sealed class TearableRopeTests : WorldStateTest, IDisposable
     public void A_rope_torn_after_a_win_tears_but_keeps_the_win()
     {
         level.LevelState = CustomLevelController.State.Win;
-        level.EndLevel();
+        using (w.World.MakeCurrent())
+            level.EndLevel();
         Touch(saw, 0f);
         Assert.True(tearable.RopeCut);
         Assert.Equal(CustomLevelController.State.Win, level.LevelState);

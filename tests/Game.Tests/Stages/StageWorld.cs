@@ -94,7 +94,11 @@ internal static class StageWorld
     /// <summary>A ball of a later stage: placed, not yet playable.</summary>
     public static ColorBall Waiting(this BallWorld w, float x, float z, int color = 0) => w.Ball(x, z, color, controllable: false);
 
-    public static void Kill(this ColorBall ball) => ball.colorBallFSM!.SetCurrentState(EmojiState.Dead);
+    public static void Kill(this ColorBall ball)
+    {
+        using var current = ball.World!.MakeCurrent();
+        ball.colorBallFSM!.SetCurrentState(EmojiState.Dead);
+    }
 
     /// <summary>Runs frames until the condition holds; fails with <paramref name="what"/> after <paramref name="seconds"/>.</summary>
     public static void Until(this BallWorld w, Func<bool> condition, double seconds, string what) =>

@@ -40,6 +40,7 @@ public sealed class AnalyticsSwitchTests : WorldStateTest, IDisposable
     [Fact]
     public void Switching_analytics_off_in_the_settings_keeps_the_choice_and_the_level_end_records_nothing()
     {
+        using var current = host.World.MakeCurrent();
         Assert.Equal(["AppsFlyer", "Facebook", "GameAnalytics"], recorded.Records.Select(r => r.Service)); // the level's start
         var toggle = host.World.Find("AnalyticsSwitch")!.GetComponent<Toggle>()!;
         Assert.True(toggle.IsOn);

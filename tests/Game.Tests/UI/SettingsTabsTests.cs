@@ -16,7 +16,8 @@ public sealed class SettingsTabsTests : MainSceneRun
     {
         Key(Corral.Engine.Input.Key.P);
         Assert.Equal(StateGameController.State.Pause, Game.CurrentState);
-        Settings.Open();
+        using (World.MakeCurrent())
+            Settings.Open();
         host.RunFor(0.3);
         Assert.Equal(0, Pages.CurrentTab);
 
@@ -35,7 +36,8 @@ public sealed class SettingsTabsTests : MainSceneRun
     [Fact]
     public void The_keyboard_brings_the_page_of_the_control_it_moves_to()
     {
-        Settings.Open();
+        using (World.MakeCurrent())
+            Settings.Open();
         host.RunFor(0.3);
         for (int i = 0; i < 5; i++)
             Key(Corral.Engine.Input.Key.Down); // music switch, music volume, sound switch, sound volume, analytics

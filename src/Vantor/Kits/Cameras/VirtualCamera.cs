@@ -9,7 +9,6 @@ namespace Vantor.Kits.Cameras;
 /// </summary>
 public sealed class VirtualCamera : Behaviour
 {
-    private static readonly List<VirtualCamera> Registered = new();
     private static long stamp;
 
     [SerializeField] private int priority = 10;
@@ -31,34 +30,29 @@ public sealed class VirtualCamera : Behaviour
 
     protected override void OnEnable()
     {
-        // Tests run worlds side by side; the registry is shared between them.
-        lock (Registered)
-        {
-            Stamp = Interlocked.Increment(ref stamp);
-            Registered.Add(this);
-        }
+        Stamp = Interlocked.Increment(ref stamp);
+        Registry.Of(World!).Add(this);
     }
 
-    protected override void OnDisable()
-    {
-        lock (Registered)
-            Registered.Remove(this);
-    }
+    protected override void OnDisable() => Registry.Of(World!).Remove(this);
 
     /// <summary>The camera a director in <paramref name="world"/> should show now, or none.</summary>
     public static VirtualCamera? Highest(World world)
     {
         VirtualCamera? best = null;
-        lock (Registered)
+        foreach (var cam in Registry.Of(world))
         {
-            foreach (var cam in Registered)
-            {
-                if (cam.World != world || !cam.IsAlive)
-                    continue;
-                if (best is null || cam.priority > best.priority || (cam.priority == best.priority && cam.Stamp > best.Stamp))
-                    best = cam;
-            }
+            if (!cam.IsAlive)
+                continue;
+            if (best is null || cam.priority > best.priority || (cam.priority == best.priority && cam.Stamp > best.Stamp))
+                best = cam;
         }
         return best;
+    }
+
+    /// <summary>The enabled cameras of one world; each world runs on one thread at a time.</summary>
+    private sealed class Registry : List<VirtualCamera>
+    {
+        public static Registry Of(World world) => world.Services.GetOrAdd(static () => new Registry());
     }
 }
