@@ -39,4 +39,25 @@ public sealed class GoalEdgeTests : WorldStateTest, IDisposable
         Assert.False(goal.IsTriggered);
         Assert.Single(exits);
     }
+
+    [Fact]
+    public void A_ball_that_goes_away_in_the_pipe_counts_as_left_so_the_transfer_still_ends()
+    {
+        var goal = w.Goal(Vector3.Zero, 2, size: 4f);
+        var pipe = w.Pipe(true, 3f, new Vector3(0f, 0.6f, -2.5f), new Vector3(0f, 1f, -10f));
+        var transfer = goal.Transfer(pipe);
+        var first = w.Ball(0f, -1f, controllable: false);
+        var second = w.Ball(0f, 1f, controllable: false);
+        var ended = new List<List<ColorBall>>();
+        transfer.OnTransferEnded += ended.Add;
+        w.Until(() => transfer.TransferedBalls.Count == 1, 4, "the first ball to be sent");
+        Assert.Same(first, transfer.TransferedBalls[0]);
+        first.Kill();
+        w.Until(() => !first.Exists(), 1, "the dead ball to go away on its trip");
+        Assert.Empty(ended);
+        w.Until(() => ended.Count > 0, 8, "the transfer to end");
+        Assert.Equal(new[] { first, second }, transfer.TransferedBalls);
+        Assert.Equal(2, transfer.BallExitPipeCount);
+        Assert.Empty(pipe.EnteredBalls);
+    }
 }
