@@ -99,10 +99,38 @@ public class ColorBallWinChecker : WinChecker
 
     protected override void OnTriggerExit(Collider other)
     {
+        if (!other.Exists())
+        {
+            // A dead ball removes itself; its collider is gone by the time its leave arrives, so the
+            // balls that went away leave instead of staying counted for good.
+            DropBallsGone();
+            return;
+        }
         if (!Counts(other, out var ball))
             return;
         collectedBalls.Remove(ball);
         OnBallExit?.Invoke(ball);
+        AfterExit();
+    }
+
+    private void DropBallsGone()
+    {
+        bool dropped = false;
+        for (int i = collectedBalls.Count - 1; i >= 0; i--)
+        {
+            var ball = collectedBalls[i];
+            if (ball.Exists())
+                continue;
+            collectedBalls.RemoveAt(i);
+            OnBallExit?.Invoke(ball);
+            dropped = true;
+        }
+        if (dropped)
+            AfterExit();
+    }
+
+    private void AfterExit()
+    {
         WriteCount();
         if (collectedBalls.Count < requiredBallAmount && m_RemoveBallFromListOnExit)
             IsTriggered = false;

@@ -123,6 +123,9 @@ public class LevelStageManager : Behaviour
         CutToStageCamera(m_CurrentStage);
     }
 
+    /// <summary>Forgets the saved stage, so that the next level set up starts at its first stage.</summary>
+    public static void ForgetSavedStage() => PlayerPrefs.DeleteKey(StageKey);
+
     private static string StageKey => GlobalVariableSingleton.Instance?.StagePrefIndexKey is { Length: > 0 } key ? key : "CURRENT_STAGE_INDEX";
 
     private void RebuildCarriedBalls()

@@ -80,7 +80,10 @@ public class Pipeline : Behaviour
         {
             if (!ball.Exists())
             {
+                // A ball that goes away on its trip (it died on the way) is out of the pipe: those
+                // waiting on every sent ball to come out would otherwise wait for ever.
                 m_EnteredBalls.Remove(ball);
+                OnObjectExitPipe?.Invoke(this);
                 yield break;
             }
             path = PathCreator!.Path;

@@ -179,4 +179,31 @@ public sealed class LevelsScreenTests : WorldStateTest, IDisposable
         Assert.False(Game.CurrentSession!.IsCounted);
         Assert.False(Screen.IsOpen);
     }
+
+    [Fact]
+    public void Another_level_picked_from_the_list_starts_at_its_first_stage_while_a_restart_keeps_the_saved_one()
+    {
+        using var current = host.World.MakeCurrent();
+        string key = GlobalVariableSingleton.Instance!.StagePrefIndexKey;
+        // Closed during the second stage of level 12 (two stages); level 10 has two stages too.
+        disk.SetInt(key, 1);
+        Start(achieved: 10);
+        Assert.Equal(12, LevelOnScreen);
+        Assert.Equal(1, StageIndex());
+
+        Click(World.FindFirstObjectOfType<RestartButton>()!.Button!);
+        RunUntilPlaying();
+        Assert.Equal(1, StageIndex());
+
+        Screen.Open();
+        host.Frames(10);
+        Screen.Play(9);
+        RunUntilPlaying();
+        Assert.Equal(10, LevelOnScreen);
+        Assert.Equal(0, StageIndex());
+        Assert.False(disk.HasKey(key));
+    }
+
+    private int StageIndex() =>
+        ((Component)Game.CurrentSession!.LevelController).GetComponent<Corral.Game.Stages.LevelStageManager>()!.StageIndex;
 }

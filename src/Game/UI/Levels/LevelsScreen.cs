@@ -1,6 +1,7 @@
 using System.Globalization;
 using Corral.Engine;
 using Corral.Engine.UI;
+using Corral.Game.Stages;
 using Vantor;
 
 namespace Corral.Game.UI;
@@ -223,6 +224,10 @@ public class LevelsScreen : Behaviour, RecycleListView.IHandler
             return;
         var controller = m_StateGameController;
         var level = controller.LevelStorage!.LevelAssets[index];
+        // The saved stage belongs to the level left behind; another level starts at its first stage.
+        if (entries[index].Progress is LevelProgress.Won or LevelProgress.Next && !controller.IsLoading
+            && controller.CurrentSession?.LevelAsset != level)
+            LevelStageManager.ForgetSavedStage();
         switch (entries[index].Progress)
         {
             case LevelProgress.Won:

@@ -1,0 +1,63 @@
+using System.Numerics;
+using Corral.Engine;
+using Corral.Engine.Rendering;
+using Corral.Game.Balls;
+using Corral.Game.Stages;
+using Corral.Game.Tests.Balls;
+
+namespace Corral.Game.Tests.Stages;
+
+/// <summary>Goal areas and transfers when a ball inside them dies and goes away.</summary>
+public sealed class GoalEdgeTests : WorldStateTest, IDisposable
+{
+    private readonly BallWorld w;
+
+    public GoalEdgeTests() => w = new BallWorld();
+
+    public void Dispose() => w.Dispose();
+
+    [Fact]
+    public void A_ball_that_dies_inside_stays_listed_until_it_goes_away_then_leaves()
+    {
+        var goal = w.Goal(Vector3.Zero, amount: 2, remove: true);
+        var text = goal.GameObject.AddComponent<WorldText>();
+        goal.Set("countTxt", text);
+        var exits = new List<ColorBall>();
+        goal.OnBallExit += exits.Add;
+        var ball = w.Ball(-0.6f, 0f);
+        var other = w.Ball(0.6f, 0f);
+        w.Frames(3);
+        Assert.True(goal.IsTriggered);
+        ball.Kill();
+        w.Frames(2);
+        Assert.Contains(ball, goal.CollectedBalls);
+        // The dead ball removes itself after its self-destruct delay (0.2 s); its leave comes with it.
+        w.Frames(20);
+        Assert.False(ball.Exists());
+        Assert.Equal(new[] { other }, goal.CollectedBalls);
+        Assert.Equal("1/2", text.text);
+        Assert.False(goal.IsTriggered);
+        Assert.Single(exits);
+    }
+
+    [Fact]
+    public void A_ball_that_goes_away_in_the_pipe_counts_as_left_so_the_transfer_still_ends()
+    {
+        var goal = w.Goal(Vector3.Zero, 2, size: 4f);
+        var pipe = w.Pipe(true, 3f, new Vector3(0f, 0.6f, -2.5f), new Vector3(0f, 1f, -10f));
+        var transfer = goal.Transfer(pipe);
+        var first = w.Ball(0f, -1f, controllable: false);
+        var second = w.Ball(0f, 1f, controllable: false);
+        var ended = new List<List<ColorBall>>();
+        transfer.OnTransferEnded += ended.Add;
+        w.Until(() => transfer.TransferedBalls.Count == 1, 4, "the first ball to be sent");
+        Assert.Same(first, transfer.TransferedBalls[0]);
+        first.Kill();
+        w.Until(() => !first.Exists(), 1, "the dead ball to go away on its trip");
+        Assert.Empty(ended);
+        w.Until(() => ended.Count > 0, 8, "the transfer to end");
+        Assert.Equal(new[] { first, second }, transfer.TransferedBalls);
+        Assert.Equal(2, transfer.BallExitPipeCount);
+        Assert.Empty(pipe.EnteredBalls);
+    }
+}
