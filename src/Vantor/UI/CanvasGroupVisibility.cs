@@ -113,6 +113,18 @@ public class CanvasGroupVisibility : Behaviour, IUIVisibilityController
         ContainerOrThrow.GameObject.SetActive(false);
     }
 
+    /// <summary>
+    /// Stops a running fade where it is, without an event, so that an immediate show or hide that
+    /// follows stays as it was set. The immediate operations alone leave a fade going.
+    /// </summary>
+    public void StopFade()
+    {
+        var running = mAlphaUpdating;
+        ClearHandle();
+        if (running is { IsDone: false })
+            running.Stop();
+    }
+
     public SubscriptionEvent GetOnStartShowEvent() => onStartShow;
 
     public SubscriptionEvent GetOnEndShowEvent() => onEndShow;

@@ -165,6 +165,18 @@ public class CanvasGroupVisibilityTests
     }
 
     [Fact]
+    public void A_stopped_fade_stays_where_it_was_without_an_event_and_the_next_call_fades_again()
+    {
+        var (rig, fade, group) = Make(shown: false);
+        rig.Run("Show 2");
+        fade.StopFade();
+        rig.Run("4");
+        Assert.Equal((0.5f, false), (group.Alpha, fade.IsFading));
+        rig.Run("Show 2");
+        Assert.Equal("startShow@0 endShow@8", rig.Journal);
+    }
+
+    [Fact]
     public void A_listener_of_the_end_can_start_the_next_fade()
     {
         var (rig, fade, group) = Make(shown: false);
