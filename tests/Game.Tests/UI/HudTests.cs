@@ -139,6 +139,23 @@ public sealed class HudTests : GlobalStateTest
         Assert.False(confetti.WinParticleLeft.IsEmitting || confetti.WinParticleRight.IsEmitting);
     }
 
+    [Fact]
+    public void HUD_elements_missing_a_part_say_so_once_and_the_game_goes_on()
+    {
+        World.FindFirstObjectOfType<LevelIndexText>()!.Text = null;
+        World.FindFirstObjectOfType<RestartButton>()!.CanvasGroupVisibility = null;
+        host.Frames(2);
+        Game.Pause();
+        Game.Resume();
+        World.FindFirstObjectOfType<NextButton>()!.Button!.onClick.Invoke();
+        host.Frame();
+
+        Assert.Equal((StateGameController.State.GameEnded, 0), (Game.CurrentState, Game.playerAchievedLevel.Value));
+        Assert.Equal(
+            new[] { "'Level Line' (LevelIndexText): m_Text", "'Restart' (RestartButton): m_CanvasGroupVisibility" },
+            World.Log.Problems.Select(p => p.Message[..p.Message.IndexOf(" is not set", StringComparison.Ordinal)]).Order());
+    }
+
     [Theory]
     [InlineData(1, "LEVEL 3")]
     [InlineData(-1, "LEVEL 1")]
@@ -161,16 +178,9 @@ public sealed class LevelFinishTextTests : GlobalStateTest
         typeof(LevelStageManager).GetField("m_IsRopeConstraintDie", Private)!.SetValue(stages, rope);
     }
 
-    [Theory]
-    [InlineData(true, false, false, "WIN")]
-    [InlineData(true, true, false, "WIN")] // the cause text is written on a win too, but not shown
-    [InlineData(false, true, false, "LOSE / too few")]
-    [InlineData(false, false, true, "LOSE / YOU DIE")]
-    [InlineData(false, true, true, "LOSE / too few")]
-    [InlineData(false, false, false, "LOSE")]
-    public void The_lines_follow_the_outcome_and_the_cause(bool won, bool notEnough, bool rope, string shown)
+    /// <summary>A game state controller with one level built in code, and a finish text on a small canvas, started.</summary>
+    private static (StateGameController Game, LevelFinishText Finish, CanvasGroupVisibility Fade) Build(HeadlessHost host, Action<LevelFinishText>? spoil = null)
     {
-        var host = new HeadlessHost(frameTime: 0.25);
         var gameObject = new GameObject("Game");
         var game = gameObject.AddComponent<StateGameController>();
         var template = new GameObject("Level");
@@ -195,19 +205,61 @@ public sealed class LevelFinishTextTests : GlobalStateTest
         finish.VictoryText.Add("WIN");
         finish.LoseText.Add("LOSE");
         finish.NotEnoughBallContext = "too few";
+        spoil?.Invoke(finish);
         host.World.Add(ui);
         host.World.Add(gameObject);
-
         host.Frames(2);
+        return (game, finish, fade);
+    }
+
+    private static void End(StateGameController game, bool won)
+    {
         var level = (CustomLevelController)game.CurrentSession!.LevelController;
-        SetCause(level.GetComponent<LevelStageManager>()!, notEnough, rope);
         level.LevelState = won ? CustomLevelController.State.Win : CustomLevelController.State.Lose;
         level.EndLevel();
+    }
+
+    [Theory]
+    [InlineData(true, false, false, "WIN")]
+    [InlineData(true, true, false, "WIN")] // the cause text is written on a win too, but not shown
+    [InlineData(false, true, false, "LOSE / too few")]
+    [InlineData(false, false, true, "LOSE / YOU DIE")]
+    [InlineData(false, true, true, "LOSE / too few")]
+    [InlineData(false, false, false, "LOSE")]
+    public void The_lines_follow_the_outcome_and_the_cause(bool won, bool notEnough, bool rope, string shown)
+    {
+        var host = new HeadlessHost(frameTime: 0.25);
+        var (game, finish, fade) = Build(host);
+        SetCause(game.CurrentSession!.LevelController.GetComponent<LevelStageManager>()!, notEnough, rope);
+        End(game, won);
         host.Frame();
 
         Assert.True(fade.IsVisible);
-        string cause = finish.NotEnoughText.GameObject.ActiveSelf ? " / " + finish.NotEnoughText.text : "";
-        Assert.Equal(shown, finish.Text.text + cause);
+        string cause = finish.NotEnoughText!.GameObject.ActiveSelf ? " / " + finish.NotEnoughText.text : "";
+        Assert.Equal(shown, finish.Text!.text + cause);
         Assert.Equal(notEnough ? "too few" : "YOU DIE", finish.NotEnoughText.text);
+    }
+
+    public static TheoryData<string, Action<LevelFinishText>> Spoilt => new()
+    {
+        { "m_NotEnoughText", f => f.NotEnoughText = null },
+        { "m_Text", f => f.Text = null },
+        { "m_CanvasGroupVisibility", f => f.CanvasGroupVisibility = null },
+        { "m_VictoryText", f => f.VictoryText.Clear() },
+    };
+
+    [Theory]
+    [MemberData(nameof(Spoilt))]
+    public void A_finish_text_missing_a_part_is_reported_and_the_win_still_counts(string field, Action<LevelFinishText> spoil)
+    {
+        var host = new HeadlessHost(frameTime: 0.25);
+        var (game, _, _) = Build(host, spoil);
+        End(game, won: true);
+        host.Frame();
+
+        Assert.Equal((StateGameController.State.GameEnded, 0), (game.CurrentState, game.playerAchievedLevel.Value));
+        // Told once, naming the element and the field (the bare level of the fixture has warnings of its own).
+        var warning = Assert.Single(host.World.Log.Problems, e => e.Message.Contains("'Finish'", StringComparison.Ordinal));
+        Assert.Contains(field, warning.Message);
     }
 }

@@ -177,6 +177,26 @@ public class CanvasGroupVisibilityTests
     }
 
     [Fact]
+    public void A_fade_without_its_container_says_so_once_and_changes_nothing()
+    {
+        var host = new HeadlessHost(frameTime: VisibilityRig.FrameTime);
+        var panel = new GameObject("Panel");
+        UIElements.EnsureRectTransform(panel);
+        var group = panel.AddComponent<CanvasGroup>();
+        var fade = panel.AddComponent<CanvasGroupVisibility>();
+        fade.CanvasGroup = group;
+        host.World.Add(panel);
+
+        fade.Show();
+        fade.ShowImmediately();
+        fade.HideImmediately();
+        host.Frames(2);
+        Assert.Equal((1f, false, true), (group.Alpha, fade.IsFading, group.interactable));
+        var error = Assert.Single(host.World.Log.Problems);
+        Assert.Contains("'Panel' has no _Container", error.Message);
+    }
+
+    [Fact]
     public void A_listener_of_the_end_can_start_the_next_fade()
     {
         var (rig, fade, group) = Make(shown: false);
