@@ -140,6 +140,31 @@ public sealed class HudTests : GlobalStateTest
     }
 
     [Fact]
+    public void The_end_card_rises_into_place_as_the_panel_fades_in_and_sinks_as_it_fades_out()
+    {
+        host.Frames(2);
+        var slide = World.FindFirstObjectOfType<RectTransformTween>()!;
+        var fade = World.FindFirstObjectOfType<GameOverUI>()!.GetComponent<CanvasGroup>()!;
+        string Card() => $"{slide.Container!.AnchoredPosition.Y:0} {fade.Alpha:0.00}";
+
+        World.FindFirstObjectOfType<NextButton>()!.Button!.onClick.Invoke();
+        var seen = new List<string>();
+        for (int i = 0; i < 3; i++)
+        {
+            host.Frame();
+            seen.Add(Card());
+        }
+        // Frames of 0.25 s against a fade and a slide of 0.35 s: they start together and land together.
+        Assert.Equal(new[] { "260 0.00", "74 0.71", "0 1.00" }, seen);
+
+        World.FindFirstObjectOfType<GameOverUI>()!.ClickNext();
+        host.Frames(2);
+        Assert.Equal(StateGameController.State.Playing, Game.CurrentState);
+        host.Frames(2);
+        Assert.Equal("260 0.00", Card());
+    }
+
+    [Fact]
     public void HUD_elements_missing_a_part_say_so_once_and_the_game_goes_on()
     {
         World.FindFirstObjectOfType<LevelIndexText>()!.Text = null;

@@ -314,6 +314,27 @@ public class ComposeCanvasElementVisibilityControllerTests
         Assert.Equal(new[] { "a Show" }, calls);
     }
 
+    [Fact]
+    public void A_composite_that_lists_its_own_object_reaches_the_other_controller_there()
+    {
+        var host = new HeadlessHost(frameTime: VisibilityRig.FrameTime);
+        var calls = new List<string>();
+        var panel = new GameObject("panel");
+        var compose = panel.AddComponent<ComposeCanvasElementVisibilityController>();
+        var own = new Recorder("panel", calls);
+        panel.AddComponent(own);
+        var part = new GameObject("part");
+        part.AddComponent(new Recorder("part", calls));
+        compose.VisibilityControllers.AddRange(new[] { panel, part });
+        host.World.Add(panel);
+        host.World.Add(part);
+
+        compose.Show();
+        compose.HideImmediately();
+        Assert.Equal(new[] { "panel Show", "part Show", "panel HideNow", "part HideNow" }, calls);
+        Assert.Same(own.GetOnEndShowEvent(), compose.GetOnEndShowEvent());
+    }
+
     private sealed class Recorder(string name, List<string> calls) : Behaviour, IUIVisibilityController
     {
         private readonly SubscriptionEvent startShow = new(), endShow = new(), startHide = new(), endHide = new();
