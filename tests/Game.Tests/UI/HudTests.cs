@@ -182,11 +182,16 @@ public sealed class HudTests : GlobalStateTest
     }
 
     [Theory]
-    [InlineData(1, "LEVEL 3")]
-    [InlineData(-1, "LEVEL 1")]
-    public void The_level_line_counts_from_the_saved_progress(int saved, string line)
+    [InlineData(1, "LEVEL /value", "/value", "LEVEL 3")]
+    [InlineData(-1, "LEVEL /value", "/value", "LEVEL 1")]
+    [InlineData(8, "/value of /value", "/value", "10 of 10")] // every placeholder gets the number
+    [InlineData(0, "STAGE #", "#", "STAGE 2")]
+    [InlineData(0, "BONUS", "/value", "BONUS")]
+    public void The_level_line_counts_from_the_saved_progress(int saved, string template, string symbol, string line)
     {
         Store.SetInt(StateGameController.PlayerAchievedLevelKey, saved);
+        var text = World.FindFirstObjectOfType<LevelIndexText>()!;
+        (text.TextTemplate, text.ValueSymbol) = (template, symbol);
         host.Frames(2);
         Assert.Contains($"level=on({line})", Hud);
     }
