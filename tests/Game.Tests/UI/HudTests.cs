@@ -165,6 +165,29 @@ public sealed class HudTests : GlobalStateTest
     }
 
     [Fact]
+    public void A_HUD_button_pressed_twice_does_its_work_once()
+    {
+        host.Frames(2);
+        var restart = World.FindFirstObjectOfType<RestartButton>()!.Button!;
+        restart.onClick.Invoke();
+        restart.onClick.Invoke(); // the reload has begun: dropped
+        host.Frames(2);
+        var skip = World.FindFirstObjectOfType<NextButton>()!.Button!;
+        skip.onClick.Invoke();
+        skip.onClick.Invoke();
+        host.Frame();
+        // Gone with the end of the level: a tap where it was reaches nothing.
+        var rect = ((RectTransform)skip.Transform).ScreenRect;
+        host.Pointer.Tap(rect.Center);
+        host.Frames(2);
+
+        Assert.Equal(
+            new[] { "LevelStarted 1", "LevelStarted 1", "LevelCompleted 1" },
+            Sdk.Notifications.Select(n => $"{n.Kind} {n.LevelNumber}"));
+        Assert.Equal((StateGameController.State.GameEnded, 0), (Game.CurrentState, Game.playerAchievedLevel.Value));
+    }
+
+    [Fact]
     public void HUD_elements_missing_a_part_say_so_once_and_the_game_goes_on()
     {
         World.FindFirstObjectOfType<LevelIndexText>()!.Text = null;
