@@ -12,15 +12,15 @@ using Vantor;
 namespace Corral.Game.Tests.UI;
 
 /// <summary>The HUD and the game-over panel of the authored main scene, run headless.</summary>
-public sealed class HudTests : GlobalStateTest
+public sealed class HudTests : WorldStateTest
 {
     private readonly HeadlessHost host = new(frameTime: 0.25);
 
     public HudTests()
     {
+        Adopt(host.World);
         var assets = new AssetDatabase(AssetPaths.LocateOrThrow(), log: new Logger(new MemorySink()));
-        Resources.Database = assets;
-        ProjectSettings.Current = assets.Settings;
+        Adopt(host.World).Assets = assets;
         assets.RegisterScenes(host.World);
         Assert.True(host.World.LoadSceneNow("Main"));
     }
@@ -61,6 +61,7 @@ public sealed class HudTests : GlobalStateTest
     [Fact]
     public void The_HUD_follows_the_state_and_skip_wins_the_level()
     {
+        using var current = host.World.MakeCurrent();
         Assert.Equal("level=off restart=off skip=off finish=off panel=hidden", Hud); // as the elements start
         host.Frames(2);
         Assert.Equal("level=on(LEVEL 1) restart=on skip=on finish=off panel=hidden", Hud);
@@ -86,6 +87,7 @@ public sealed class HudTests : GlobalStateTest
     [Fact]
     public void A_level_lost_by_too_few_balls_names_the_cause_and_Replay_plays_it_again()
     {
+        using var current = host.World.MakeCurrent();
         host.Frames(2);
         var first = Level;
         var ball = first.GetComponent<LevelStageManager>()!.ControllableBalls[0];
@@ -108,6 +110,7 @@ public sealed class HudTests : GlobalStateTest
     [Fact]
     public void Restart_reloads_the_level_in_play_and_keeps_its_number()
     {
+        using var current = host.World.MakeCurrent();
         host.Frames(2);
         var first = Level;
         int changes = 0;
@@ -124,6 +127,7 @@ public sealed class HudTests : GlobalStateTest
     [Fact]
     public void The_confetti_plays_on_a_win_and_the_HUD_buttons_stop_it()
     {
+        using var current = host.World.MakeCurrent();
         host.Frames(2);
         var confetti = World.FindFirstObjectOfType<StateBasedWinParticleController>()!;
         confetti.WinParticleLeft!.loop = confetti.WinParticleRight!.loop = true; // it would end by itself before the next level otherwise
@@ -212,6 +216,7 @@ public sealed class HudTests : GlobalStateTest
     [InlineData(0, "BONUS", "/value", "BONUS")]
     public void The_level_line_counts_from_the_saved_progress(int saved, string template, string symbol, string line)
     {
+        using var current = host.World.MakeCurrent();
         Store.SetInt(StateGameController.PlayerAchievedLevelKey, saved);
         var text = World.FindFirstObjectOfType<LevelIndexText>()!;
         (text.TextTemplate, text.ValueSymbol) = (template, symbol);
@@ -221,7 +226,7 @@ public sealed class HudTests : GlobalStateTest
 }
 
 /// <summary>The finish text's lines, on a level built in code whose stage manager reports a cause.</summary>
-public sealed class LevelFinishTextTests : GlobalStateTest
+public sealed class LevelFinishTextTests : WorldStateTest
 {
     private static void SetCause(LevelStageManager stages, bool notEnough, bool rope)
     {
@@ -281,7 +286,7 @@ public sealed class LevelFinishTextTests : GlobalStateTest
     [InlineData(false, false, false, "LOSE")]
     public void The_lines_follow_the_outcome_and_the_cause(bool won, bool notEnough, bool rope, string shown)
     {
-        var host = new HeadlessHost(frameTime: 0.25);
+        var host = NewHost(0.25);
         var (game, finish, fade) = Build(host);
         SetCause(game.CurrentSession!.LevelController.GetComponent<LevelStageManager>()!, notEnough, rope);
         End(game, won);
@@ -305,7 +310,7 @@ public sealed class LevelFinishTextTests : GlobalStateTest
     [MemberData(nameof(Spoilt))]
     public void A_finish_text_missing_a_part_is_reported_and_the_win_still_counts(string field, Action<LevelFinishText> spoil)
     {
-        var host = new HeadlessHost(frameTime: 0.25);
+        var host = NewHost(0.25);
         var (game, _, _) = Build(host, spoil);
         End(game, won: true);
         host.Frame();
