@@ -146,6 +146,7 @@ public sealed class HudTests : WorldStateTest
     [Fact]
     public void The_end_card_rises_into_place_as_the_panel_fades_in_and_sinks_as_it_fades_out()
     {
+        using var current = host.World.MakeCurrent();
         host.Frames(2);
         var slide = World.FindFirstObjectOfType<RectTransformTween>()!;
         var fade = World.FindFirstObjectOfType<GameOverUI>()!.GetComponent<CanvasGroup>()!;
@@ -171,6 +172,7 @@ public sealed class HudTests : WorldStateTest
     [Fact]
     public void A_HUD_button_pressed_twice_does_its_work_once()
     {
+        using var current = host.World.MakeCurrent();
         host.Frames(2);
         var restart = World.FindFirstObjectOfType<RestartButton>()!.Button!;
         restart.onClick.Invoke();
@@ -194,6 +196,7 @@ public sealed class HudTests : WorldStateTest
     [Fact]
     public void HUD_elements_missing_a_part_say_so_once_and_the_game_goes_on()
     {
+        using var current = host.World.MakeCurrent();
         World.FindFirstObjectOfType<LevelIndexText>()!.Text = null;
         World.FindFirstObjectOfType<RestartButton>()!.CanvasGroupVisibility = null;
         host.Frames(2);
@@ -311,6 +314,7 @@ public sealed class LevelFinishTextTests : WorldStateTest
     public void A_finish_text_missing_a_part_is_reported_and_the_win_still_counts(string field, Action<LevelFinishText> spoil)
     {
         var host = NewHost(0.25);
+        using var current = host.World.MakeCurrent();
         var (game, _, _) = Build(host, spoil);
         End(game, won: true);
         host.Frame();
