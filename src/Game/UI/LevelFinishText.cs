@@ -49,7 +49,11 @@ public class LevelFinishText : Behaviour
     public string ConstraintBallDieContext { get => m_ConstraintBallDieContext; set => m_ConstraintBallDieContext = value; }
 
     // Being enabled again must not double the handler.
-    protected override void OnEnable() => follower.Follow(m_StateGameController);
+    protected override void OnEnable()
+    {
+        if (parts.Has(m_StateGameController, nameof(m_StateGameController)))
+            follower.Follow(m_StateGameController);
+    }
 
     protected override void OnDestroy() => follower.Stop();
 

@@ -35,7 +35,11 @@ public class LevelIndexText : Behaviour
     public string ValueSymbol { get => m_ValueSymbol; set => m_ValueSymbol = value; }
 
     // Being enabled again must not double the handler.
-    protected override void OnEnable() => follower.Follow(m_StateGameController);
+    protected override void OnEnable()
+    {
+        if (parts.Has(m_StateGameController, nameof(m_StateGameController)))
+            follower.Follow(m_StateGameController);
+    }
 
     protected override void OnDestroy() => follower.Stop();
 

@@ -307,6 +307,7 @@ public sealed class LevelFinishTextTests : WorldStateTest
         { "m_Text", f => f.Text = null },
         { "m_CanvasGroupVisibility", f => f.CanvasGroupVisibility = null },
         { "m_VictoryText", f => f.VictoryText.Clear() },
+        { "m_StateGameController", f => f.StateGameController = null },
     };
 
     [Theory]
