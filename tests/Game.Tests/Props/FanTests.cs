@@ -91,6 +91,17 @@ public sealed class FanTests : WorldStateTest, IDisposable
     }
 
     [Fact]
+    public void A_body_with_the_balls_tag_but_no_ball_is_not_shoved_and_still_takes_the_ray()
+    {
+        Fan(new Vector3(-3, 0.5f, 0), rays: 1, offset: 0.5f, force: 30f);
+        var decoy = w.Box("decoy", new Vector3(-1.2f, 0.5f, 0), new Vector3(0.4f, 0.4f, 0.4f), tag: "Ball", mass: 1f).GetComponent<Rigidbody>()!;
+        var behind = w.Ball(0.5f, 0, controllable: false, name: "behind");
+        w.Frames(5);
+        Assert.True(MathF.Abs(decoy.Velocity.X) < 0.01f, $"decoy {decoy.Velocity}");
+        Assert.False(behind.InWindZone);
+    }
+
+    [Fact]
     public void A_fan_without_rays_only_spins()
     {
         var fan = Fan(new Vector3(-2, 0.5f, 0), rays: 0, offset: 0.5f, force: 50f);

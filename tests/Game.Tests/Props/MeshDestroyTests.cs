@@ -132,12 +132,41 @@ public sealed class MeshDestroyTests : WorldStateTest, IDisposable
         Assert.All(fragments, f => Assert.False(f.IsAlive));
     }
 
-    [Fact]
-    public void Fragments_with_no_lifetime_are_gone_the_frame_after_they_were_made()
+    /// <summary>Cuts its target in the first physics step, as a plate pressed by a rolling ball does.</summary>
+    private sealed class CutInPhysicsStep : Behaviour
+    {
+        public MeshDestroy? Target;
+        public List<GameObject> Fragments = new();
+
+        protected override void FixedUpdate()
+        {
+            if (Target.Exists())
+                Fragments = Target.DestroyMesh();
+            Target = null;
+        }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Fragments_with_no_lifetime_are_gone_the_frame_after_they_were_made(bool inPhysicsStep)
     {
         var crate = Crate(1, lifetime: 0f);
         w.Frames(1);
-        var fragments = crate.DestroyMesh();
+        List<GameObject> fragments;
+        if (inPhysicsStep)
+        {
+            var cutter = w.World.CreateObject("Plate").AddComponent<CutInPhysicsStep>();
+            cutter.Target = crate;
+            w.Frames(1);
+            fragments = cutter.Fragments;
+            Assert.Equal(2, fragments.Count);
+            Assert.All(fragments, f => Assert.True(f.IsAlive)); // through the frame they were made in
+        }
+        else
+        {
+            fragments = crate.DestroyMesh();
+        }
         w.Frames(1);
         Assert.All(fragments, f => Assert.False(f.IsAlive));
     }

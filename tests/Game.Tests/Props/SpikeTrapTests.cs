@@ -114,6 +114,26 @@ public sealed class SpikeTrapTests : WorldStateTest, IDisposable
     }
 
     [Fact]
+    public void A_trap_switched_off_mid_strike_drops_its_spikes_and_counts_a_whole_period_when_back()
+    {
+        var trap = Trap("trap", period: 0.5f, duration: 0.3f, rightAway: true);
+        w.Frames(5); // held up, a third of the way through the strike
+        Assert.All(Heights(trap), h => Assert.Equal(RestY + Offset, h, 4));
+
+        trap.Enabled = false;
+        Assert.All(Heights(trap), h => Assert.Equal(RestY, h, 4));
+        Assert.False(trap.IsStriking);
+        w.Frames(10);
+        strikes.Clear();
+        float back = Now;
+        trap.Enabled = true;
+        w.Frames(60);
+
+        AssertTimes(new[] { back + 0.5f }, strikes.Select(s => s.Time));
+        Assert.All(Heights(trap), h => Assert.Equal(RestY, h, 4)); // and that strike rose from the floor and sank back to it
+    }
+
+    [Fact]
     public void A_static_trap_raises_its_first_spike_once_and_never_strikes()
     {
         var trap = Trap("trap", period: 0.1f, isStatic: true, rightAway: true);

@@ -129,6 +129,29 @@ public sealed class TangramTests : WorldStateTest
         Assert.Equal(1.2f, shapeObject.Transform.LocalScale.X, 3);
     }
 
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(-0.5f)]
+    public void A_finish_without_a_duration_bumps_the_scale_at_once_and_wins(float duration)
+    {
+        var (world, host) = NewWorld();
+        var levelObject = world.CreateObject("Level");
+        var level = levelObject.AddComponent<CustomLevelController>();
+        var shapeObject = world.CreateObject("Shape");
+        shapeObject.Transform.SetParent(levelObject.Transform);
+        var shape = shapeObject.AddComponent<TangramShape>();
+        shape.TangramBlocks.Add(Piece(world, new Vector3(0, 90, 0), new Vector3(0, 90, 0), parent: shapeObject.Transform));
+        shape.DelayBeforePlayFinishAnim = 0f;
+        shape.FinishAnimationDuration = duration;
+        shape.ScaleFactor = 0.2f;
+        shape.FinishAnimationCurve = AnimationCurve.Linear(0f, 0f, 1f, 1f);
+
+        host.Frames(4);
+
+        Assert.Equal(CustomLevelController.State.Win, level.LevelState);
+        Assert.Equal(1.2f, shapeObject.Transform.LocalScale.X, 4);
+    }
+
     [Fact]
     public void A_shape_finished_after_the_level_was_lost_leaves_it_lost()
     {
