@@ -9,6 +9,7 @@ public static class Program
     // dotnet run -c Release --project benchmarks/Corral.Benchmarks -- rope-stretch
     // dotnet run -c Release --project benchmarks/Corral.Benchmarks -- frame-alloc [LEVEL...]
     // dotnet run -c Release --project benchmarks/Corral.Benchmarks -- crowd [200|1000]
+    // dotnet run -c Release --project benchmarks/Corral.Benchmarks -- ui-alloc
     // xvfb-run -a dotnet run -c Release --project benchmarks/Corral.Benchmarks -- window-alloc [LEVEL] [--types]
     // dotnet run -c Release --project benchmarks/Corral.Benchmarks -- physics-peers [substeps=N] [threads=0|1|auto]
     public static void Main(string[] args)
@@ -31,6 +32,11 @@ public static class Program
         if (args is ["crowd", .. var crowd])
         {
             CrowdFrames.Run(crowd);
+            return;
+        }
+        if (args is ["ui-alloc"])
+        {
+            UiAllocation.Run();
             return;
         }
         if (args is ["frame-alloc", .. var levels])

@@ -59,6 +59,8 @@ public class CTAController : Behaviour
     public void ShowImmediately(string content, Vector2? mainCTAAnchoredPosition = null, Vector2? secondCTAAnchoredPosition = null, bool autoHideWhenTouchScreen = false)
     {
         Fill(content, mainCTAAnchoredPosition, secondCTAAnchoredPosition, autoHideWhenTouchScreen);
+        // A fade left running would take the caption out again.
+        canvasGroupVisibility?.StopFade();
         canvasGroupVisibility?.ShowImmediately();
     }
 
@@ -71,10 +73,8 @@ public class CTAController : Behaviour
     public void HideImmediately()
     {
         isShowingCTA = false;
-        // An immediate hide leaves a running fade going: turn it toward hidden too, or a caption hidden
-        // while it was still fading in comes back.
-        if (canvasGroupVisibility is { IsFading: true } fading)
-            fading.Hide();
+        // A caption touched away while it still fades in would otherwise come back in the same frame.
+        canvasGroupVisibility?.StopFade();
         canvasGroupVisibility?.HideImmediately();
     }
 

@@ -17,6 +17,12 @@ public abstract class LevelButton : Behaviour
     [SerializeField] private StateBasedWinParticleController? m_StateBasedWinParticle;
 
     private StateGameController? subscribed;
+    private readonly MissingParts parts;
+
+    protected LevelButton()
+    {
+        parts = new MissingParts(this);
+    }
 
     public Button? Button { get => m_Button; set => m_Button = value; }
 
@@ -37,7 +43,7 @@ public abstract class LevelButton : Behaviour
         {
             Log.Warning($"'{ObjectName}' ({GetType().Name}) has no StateGameController; it will not follow the game.");
         }
-        if (m_Button.Exists())
+        if (parts.Has(m_Button, nameof(m_Button)))
             m_Button.onClick.AddListener(Click);
     }
 
@@ -69,10 +75,12 @@ public abstract class LevelButton : Behaviour
 
     private void OnStateChanged()
     {
+        if (!parts.Has(m_CanvasGroupVisibility, nameof(m_CanvasGroupVisibility)))
+            return;
         if (subscribed!.CurrentState == StateGameController.State.Playing)
-            m_CanvasGroupVisibility!.ShowImmediately();
+            m_CanvasGroupVisibility.ShowImmediately();
         else
-            m_CanvasGroupVisibility!.HideImmediately();
+            m_CanvasGroupVisibility.HideImmediately();
     }
 }
 

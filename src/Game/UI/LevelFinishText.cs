@@ -24,10 +24,12 @@ public class LevelFinishText : Behaviour
     [SerializeField] private string m_ConstraintBallDieContext = "YOU DIE";
 
     private readonly StateFollower follower;
+    private readonly MissingParts parts;
 
     public LevelFinishText()
     {
         follower = new StateFollower(OnStateChanged);
+        parts = new MissingParts(this);
     }
 
     public Text? Text { get => m_Text; set => m_Text = value; }
@@ -47,7 +49,11 @@ public class LevelFinishText : Behaviour
     public string ConstraintBallDieContext { get => m_ConstraintBallDieContext; set => m_ConstraintBallDieContext = value; }
 
     // Being enabled again must not double the handler.
-    protected override void OnEnable() => follower.Follow(m_StateGameController);
+    protected override void OnEnable()
+    {
+        if (parts.Has(m_StateGameController, nameof(m_StateGameController)))
+            follower.Follow(m_StateGameController);
+    }
 
     protected override void OnDestroy() => follower.Stop();
 
@@ -55,7 +61,8 @@ public class LevelFinishText : Behaviour
     {
         if (follower.Followed!.CurrentState != StateGameController.State.GameEnded)
         {
-            m_CanvasGroupVisibility!.HideImmediately();
+            if (parts.Has(m_CanvasGroupVisibility, nameof(m_CanvasGroupVisibility)))
+                m_CanvasGroupVisibility.HideImmediately();
             return;
         }
         var level = World?.FindFirstObjectOfType<CustomLevelController>();
@@ -70,19 +77,15 @@ public class LevelFinishText : Behaviour
         bool onlyBallLost = stages is { IsRopeConstraintDie: true } || level.GameObject.GetComponentsInChildren<TearableRope>(includeInactive: true).Any(r => r.RopeCut);
         bool victory = level.IsVictory();
 
-        m_Text!.text = Pick(victory ? m_VictoryText : m_LoseText, victory ? nameof(m_VictoryText) : nameof(m_LoseText));
-        m_NotEnoughText!.text = notEnoughBalls ? m_NotEnoughBallContext : m_ConstraintBallDieContext;
-        m_NotEnoughText.GameObject.SetActive(!victory && (notEnoughBalls || onlyBallLost));
-        m_CanvasGroupVisibility!.ShowImmediately();
-    }
-
-    private string Pick(List<string> lines, string field)
-    {
-        if (lines.Count == 0)
+        var lines = victory ? m_VictoryText : m_LoseText;
+        if (parts.Has(m_Text, nameof(m_Text)) && parts.HasLines(lines, victory ? nameof(m_VictoryText) : nameof(m_LoseText)))
+            m_Text.text = lines[(World?.Random ?? Random.Shared).Next(lines.Count)];
+        if (parts.Has(m_NotEnoughText, nameof(m_NotEnoughText)))
         {
-            Log.Warning($"'{ObjectName}' has no lines in {field}; the finish text stays empty.");
-            return "";
+            m_NotEnoughText.text = notEnoughBalls ? m_NotEnoughBallContext : m_ConstraintBallDieContext;
+            m_NotEnoughText.GameObject.SetActive(!victory && (notEnoughBalls || onlyBallLost));
         }
-        return lines[(World?.Random ?? Random.Shared).Next(lines.Count)];
+        if (parts.Has(m_CanvasGroupVisibility, nameof(m_CanvasGroupVisibility)))
+            m_CanvasGroupVisibility.ShowImmediately();
     }
 }

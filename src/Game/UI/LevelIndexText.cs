@@ -15,10 +15,12 @@ public class LevelIndexText : Behaviour
     [SerializeField] private string m_ValueSymbol = "/value";
 
     private readonly StateFollower follower;
+    private readonly MissingParts parts;
 
     public LevelIndexText()
     {
         follower = new StateFollower(OnStateChanged);
+        parts = new MissingParts(this);
     }
 
     public Text? Text { get => m_Text; set => m_Text = value; }
@@ -33,7 +35,11 @@ public class LevelIndexText : Behaviour
     public string ValueSymbol { get => m_ValueSymbol; set => m_ValueSymbol = value; }
 
     // Being enabled again must not double the handler.
-    protected override void OnEnable() => follower.Follow(m_StateGameController);
+    protected override void OnEnable()
+    {
+        if (parts.Has(m_StateGameController, nameof(m_StateGameController)))
+            follower.Follow(m_StateGameController);
+    }
 
     protected override void OnDestroy() => follower.Stop();
 
@@ -62,20 +68,21 @@ public class LevelIndexText : Behaviour
         if (controller.CurrentSession is { IsCounted: false } replay && controller.LevelStorage.Exists()
             && controller.LevelStorage.GetLevelIndex(replay.LevelAsset) is >= 0 and var index)
             shown = index - 1;
-        m_Text!.text = Format(shown);
+        if (parts.Has(m_Text, nameof(m_Text)))
+            m_Text.text = Format(shown);
     }
 
     private void OnStateChanged()
     {
         var controller = follower.Followed!;
-        if (controller.CurrentState == StateGameController.State.Playing)
-        {
+        bool playing = controller.CurrentState == StateGameController.State.Playing;
+        if (playing)
             ShowNumber(controller);
-            m_CanvasGroupVisibility!.ShowImmediately();
-        }
+        if (!parts.Has(m_CanvasGroupVisibility, nameof(m_CanvasGroupVisibility)))
+            return;
+        if (playing)
+            m_CanvasGroupVisibility.ShowImmediately();
         else
-        {
-            m_CanvasGroupVisibility!.HideImmediately();
-        }
+            m_CanvasGroupVisibility.HideImmediately();
     }
 }

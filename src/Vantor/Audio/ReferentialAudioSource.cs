@@ -22,6 +22,7 @@ public class ReferentialAudioSource : Behaviour
             if (audioSource is null)
                 return;
             bool wasPlaying = audioSource.IsPlaying;
+            WarnIfSilent(value);
             audioSource.clip = value.Clip;
             if (wasPlaying)
                 audioSource.Play();
@@ -37,9 +38,19 @@ public class ReferentialAudioSource : Behaviour
             return;
         }
         if (clip.Exists())
+        {
+            WarnIfSilent(clip);
             audioSource.clip = clip.Clip;
+        }
         // The source's own enable hook ran before this one with no clip to play.
         if (audioSource.playOnAwake && audioSource.IsActiveAndEnabled && !audioSource.IsPlaying)
             audioSource.Play();
+    }
+
+    // A sound asset whose clip could not be made plays nothing; say which one.
+    private void WarnIfSilent(ReferentialSoundClip sound)
+    {
+        if (sound.Clip is null)
+            Log.Warning($"'{ObjectName}' refers to the sound '{sound.Name}', which holds no audio clip; it plays nothing.");
     }
 }

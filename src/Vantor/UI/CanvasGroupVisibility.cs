@@ -69,17 +69,22 @@ public class CanvasGroupVisibility : Behaviour, IUIVisibilityController
     public bool IsFading => startingFade || mAlphaUpdating is { IsDone: false };
 
     /// <summary>Visible means an alpha above 0, which is also when the container is active.</summary>
-    public bool IsVisible => Group.Alpha > 0f;
+    public bool IsVisible => _CanvasGroup.Exists() && _CanvasGroup.Alpha > 0f;
 
-    private CanvasGroup Group => _CanvasGroup.Exists() ? _CanvasGroup : throw Missing(nameof(_CanvasGroup));
+    // Set only while both references are there: every operation is skipped without them.
+    private CanvasGroup Group => _CanvasGroup!;
 
-    private RectTransform ContainerOrThrow => _Container.Exists() ? _Container : throw Missing(nameof(_Container));
+    private RectTransform ContainerRect => _Container!;
+
+    private bool toldMissing;
 
     protected override void Awake()
     {
         mTargetAlpha = _ShowByDefault ? 1f : 0f;
+        if (!Ready())
+            return;
         Group.Alpha = mTargetAlpha;
-        ContainerOrThrow.GameObject.SetActive(Group.Alpha > 0f);
+        ContainerRect.GameObject.SetActive(Group.Alpha > 0f);
     }
 
     // A routine stopped by the engine (deactivation, disabling) never runs its last step.
@@ -88,29 +93,47 @@ public class CanvasGroupVisibility : Behaviour, IUIVisibilityController
     public void Show()
     {
         mTargetAlpha = 1f;
-        InvokeAlphaUpdate();
+        if (Ready())
+            InvokeAlphaUpdate();
     }
 
     public void Hide()
     {
         mTargetAlpha = 0f;
-        InvokeAlphaUpdate();
+        if (Ready())
+            InvokeAlphaUpdate();
     }
 
     /// <summary>Interactable, alpha 1 and the container on, at once. No event; a running fade goes on.</summary>
     public void ShowImmediately()
     {
+        if (!Ready())
+            return;
         Group.interactable = true;
         Group.Alpha = 1f;
-        ContainerOrThrow.GameObject.SetActive(true);
+        ContainerRect.GameObject.SetActive(true);
     }
 
     /// <summary>Not interactable, alpha 0 and the container off, at once. No event; a running fade goes on.</summary>
     public void HideImmediately()
     {
+        if (!Ready())
+            return;
         Group.interactable = false;
         Group.Alpha = 0f;
-        ContainerOrThrow.GameObject.SetActive(false);
+        ContainerRect.GameObject.SetActive(false);
+    }
+
+    /// <summary>
+    /// Stops a running fade where it is, without an event, so that an immediate show or hide that
+    /// follows stays as it was set. The immediate operations alone leave a fade going.
+    /// </summary>
+    public void StopFade()
+    {
+        var running = mAlphaUpdating;
+        ClearHandle();
+        if (running is { IsDone: false })
+            running.Stop();
     }
 
     public SubscriptionEvent GetOnStartShowEvent() => onStartShow;
@@ -151,7 +174,7 @@ public class CanvasGroupVisibility : Behaviour, IUIVisibilityController
     {
         RaiseStartEvents();
         Group.Alpha = mTargetAlpha;
-        ContainerOrThrow.GameObject.SetActive(Group.Alpha > 0f);
+        ContainerRect.GameObject.SetActive(Group.Alpha > 0f);
         ClearHandle();
         RaiseEndEvents();
     }
@@ -167,7 +190,7 @@ public class CanvasGroupVisibility : Behaviour, IUIVisibilityController
             float s = mTargetAlpha - group.Alpha >= 0f ? 1f : -1f;
             float dt = _UnscaledTime ? Time.UnscaledDeltaTime : Time.DeltaTime;
             group.Alpha += s * dt / (_AnimationTime + float.Epsilon);
-            ContainerOrThrow.GameObject.SetActive(group.Alpha > 0f);
+            ContainerRect.GameObject.SetActive(group.Alpha > 0f);
         }
         ClearHandle();
         RaiseEndEvents();
@@ -183,10 +206,10 @@ public class CanvasGroupVisibility : Behaviour, IUIVisibilityController
 
     private void RaiseEndEvents()
     {
-        if (!ContainerOrThrow.GameObject.ActiveSelf)
+        if (!ContainerRect.GameObject.ActiveSelf)
             onEndHide.Invoke();
         // Tested again: a listener of the hide may have shown the container.
-        if (ContainerOrThrow.GameObject.ActiveSelf)
+        if (ContainerRect.GameObject.ActiveSelf)
             onEndShow.Invoke();
     }
 
@@ -196,6 +219,17 @@ public class CanvasGroupVisibility : Behaviour, IUIVisibilityController
         startingFade = false;
     }
 
-    private InvalidOperationException Missing(string field) =>
-        new($"CanvasGroupVisibility on '{ObjectName}' has no {field} set.");
+    // A panel without its group or container stays as it is and says so once, rather than throwing into
+    // whoever shows it (the game loop's state change among them).
+    private bool Ready()
+    {
+        if (_CanvasGroup.Exists() && _Container.Exists())
+            return true;
+        if (!toldMissing && World is { } world)
+        {
+            toldMissing = true;
+            world.Log.Error($"CanvasGroupVisibility on '{ObjectName}' has no {(_CanvasGroup.Exists() ? nameof(_Container) : nameof(_CanvasGroup))} set; it cannot show or hide.");
+        }
+        return false;
+    }
 }

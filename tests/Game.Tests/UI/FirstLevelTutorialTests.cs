@@ -66,6 +66,31 @@ public sealed class FirstLevelTutorialTests : MainSceneRun
         Assert.False(Caption.Visibility.IsVisible, $"the caption came back (alpha {Caption.Visibility.CanvasGroup!.Alpha})");
     }
 
+    [Fact]
+    public void A_pause_holds_the_caption_fade_and_the_lesson_where_they_are()
+    {
+        host.Frames(3);
+        Key(Corral.Engine.Input.Key.P); // a key, not a touch: the caption stays
+        Assert.Equal(Vantor.StateGameController.State.Pause, Game.CurrentState);
+        float alpha = Caption.Visibility!.CanvasGroup!.Alpha;
+        var hand = Tutorial.DragPointer!.AnchoredPosition;
+        Assert.InRange(alpha, 0.01f, 0.99f);
+        host.RunFor(1);
+        Assert.Equal((alpha, hand), (Caption.Visibility.CanvasGroup.Alpha, Tutorial.DragPointer.AnchoredPosition));
+
+        // A hold while paused takes the caption away (it is a touch) but does not count for the lesson.
+        PressBoard();
+        host.RunFor(3);
+        host.Pointer.Release();
+        host.Frame();
+        Assert.Equal("caption=off hand=on", Lesson());
+        Assert.False(Store.HasKey(LessonKey));
+
+        Key(Corral.Engine.Input.Key.P);
+        host.RunFor(0.5);
+        Assert.NotEqual(hand, Tutorial.DragPointer.AnchoredPosition);
+    }
+
     [Theory]
     [InlineData(540, 960)]
     [InlineData(1000, 1100)]

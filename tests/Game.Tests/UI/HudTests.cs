@@ -143,13 +143,86 @@ public sealed class HudTests : WorldStateTest
         Assert.False(confetti.WinParticleLeft.IsEmitting || confetti.WinParticleRight.IsEmitting);
     }
 
+    [Fact]
+    public void The_end_card_rises_into_place_as_the_panel_fades_in_and_sinks_as_it_fades_out()
+    {
+        using var current = host.World.MakeCurrent();
+        host.Frames(2);
+        var slide = World.FindFirstObjectOfType<RectTransformTween>()!;
+        var fade = World.FindFirstObjectOfType<GameOverUI>()!.GetComponent<CanvasGroup>()!;
+        string Card() => $"{slide.Container!.AnchoredPosition.Y:0} {fade.Alpha:0.00}";
+
+        World.FindFirstObjectOfType<NextButton>()!.Button!.onClick.Invoke();
+        var seen = new List<string>();
+        for (int i = 0; i < 3; i++)
+        {
+            host.Frame();
+            seen.Add(Card());
+        }
+        // Frames of 0.25 s against a fade and a slide of 0.35 s: they start together and land together.
+        Assert.Equal(new[] { "260 0.00", "74 0.71", "0 1.00" }, seen);
+
+        World.FindFirstObjectOfType<GameOverUI>()!.ClickNext();
+        host.Frames(2);
+        Assert.Equal(StateGameController.State.Playing, Game.CurrentState);
+        host.Frames(2);
+        Assert.Equal("260 0.00", Card());
+    }
+
+    [Fact]
+    public void A_HUD_button_pressed_twice_does_its_work_once()
+    {
+        using var current = host.World.MakeCurrent();
+        host.Frames(2);
+        var restart = World.FindFirstObjectOfType<RestartButton>()!.Button!;
+        restart.onClick.Invoke();
+        restart.onClick.Invoke(); // the reload has begun: dropped
+        host.Frames(2);
+        var skip = World.FindFirstObjectOfType<NextButton>()!.Button!;
+        skip.onClick.Invoke();
+        skip.onClick.Invoke();
+        host.Frame();
+        // Gone with the end of the level: a tap where it was reaches nothing.
+        var rect = ((RectTransform)skip.Transform).ScreenRect;
+        host.Pointer.Tap(rect.Center);
+        host.Frames(2);
+
+        Assert.Equal(
+            new[] { "LevelStarted 1", "LevelStarted 1", "LevelCompleted 1" },
+            Sdk.Notifications.Select(n => $"{n.Kind} {n.LevelNumber}"));
+        Assert.Equal((StateGameController.State.GameEnded, 0), (Game.CurrentState, Game.playerAchievedLevel.Value));
+    }
+
+    [Fact]
+    public void HUD_elements_missing_a_part_say_so_once_and_the_game_goes_on()
+    {
+        using var current = host.World.MakeCurrent();
+        World.FindFirstObjectOfType<LevelIndexText>()!.Text = null;
+        World.FindFirstObjectOfType<RestartButton>()!.CanvasGroupVisibility = null;
+        host.Frames(2);
+        Game.Pause();
+        Game.Resume();
+        World.FindFirstObjectOfType<NextButton>()!.Button!.onClick.Invoke();
+        host.Frame();
+
+        Assert.Equal((StateGameController.State.GameEnded, 0), (Game.CurrentState, Game.playerAchievedLevel.Value));
+        Assert.Equal(
+            new[] { "'Level Line' (LevelIndexText): m_Text", "'Restart' (RestartButton): m_CanvasGroupVisibility" },
+            World.Log.Problems.Select(p => p.Message[..p.Message.IndexOf(" is not set", StringComparison.Ordinal)]).Order());
+    }
+
     [Theory]
-    [InlineData(1, "LEVEL 3")]
-    [InlineData(-1, "LEVEL 1")]
-    public void The_level_line_counts_from_the_saved_progress(int saved, string line)
+    [InlineData(1, "LEVEL /value", "/value", "LEVEL 3")]
+    [InlineData(-1, "LEVEL /value", "/value", "LEVEL 1")]
+    [InlineData(8, "/value of /value", "/value", "10 of 10")] // every placeholder gets the number
+    [InlineData(0, "STAGE #", "#", "STAGE 2")]
+    [InlineData(0, "BONUS", "/value", "BONUS")]
+    public void The_level_line_counts_from_the_saved_progress(int saved, string template, string symbol, string line)
     {
         using var current = host.World.MakeCurrent();
         Store.SetInt(StateGameController.PlayerAchievedLevelKey, saved);
+        var text = World.FindFirstObjectOfType<LevelIndexText>()!;
+        (text.TextTemplate, text.ValueSymbol) = (template, symbol);
         host.Frames(2);
         Assert.Contains($"level=on({line})", Hud);
     }
@@ -166,16 +239,9 @@ public sealed class LevelFinishTextTests : WorldStateTest
         typeof(LevelStageManager).GetField("m_IsRopeConstraintDie", Private)!.SetValue(stages, rope);
     }
 
-    [Theory]
-    [InlineData(true, false, false, "WIN")]
-    [InlineData(true, true, false, "WIN")] // the cause text is written on a win too, but not shown
-    [InlineData(false, true, false, "LOSE / too few")]
-    [InlineData(false, false, true, "LOSE / YOU DIE")]
-    [InlineData(false, true, true, "LOSE / too few")]
-    [InlineData(false, false, false, "LOSE")]
-    public void The_lines_follow_the_outcome_and_the_cause(bool won, bool notEnough, bool rope, string shown)
+    /// <summary>A game state controller with one level built in code, and a finish text on a small canvas, started.</summary>
+    private static (StateGameController Game, LevelFinishText Finish, CanvasGroupVisibility Fade) Build(HeadlessHost host, Action<LevelFinishText>? spoil = null)
     {
-        var host = NewHost(0.25);
         var gameObject = new GameObject("Game");
         var game = gameObject.AddComponent<StateGameController>();
         var template = new GameObject("Level");
@@ -200,19 +266,63 @@ public sealed class LevelFinishTextTests : WorldStateTest
         finish.VictoryText.Add("WIN");
         finish.LoseText.Add("LOSE");
         finish.NotEnoughBallContext = "too few";
+        spoil?.Invoke(finish);
         host.World.Add(ui);
         host.World.Add(gameObject);
-
         host.Frames(2);
+        return (game, finish, fade);
+    }
+
+    private static void End(StateGameController game, bool won)
+    {
         var level = (CustomLevelController)game.CurrentSession!.LevelController;
-        SetCause(level.GetComponent<LevelStageManager>()!, notEnough, rope);
         level.LevelState = won ? CustomLevelController.State.Win : CustomLevelController.State.Lose;
         level.EndLevel();
+    }
+
+    [Theory]
+    [InlineData(true, false, false, "WIN")]
+    [InlineData(true, true, false, "WIN")] // the cause text is written on a win too, but not shown
+    [InlineData(false, true, false, "LOSE / too few")]
+    [InlineData(false, false, true, "LOSE / YOU DIE")]
+    [InlineData(false, true, true, "LOSE / too few")]
+    [InlineData(false, false, false, "LOSE")]
+    public void The_lines_follow_the_outcome_and_the_cause(bool won, bool notEnough, bool rope, string shown)
+    {
+        var host = NewHost(0.25);
+        var (game, finish, fade) = Build(host);
+        SetCause(game.CurrentSession!.LevelController.GetComponent<LevelStageManager>()!, notEnough, rope);
+        End(game, won);
         host.Frame();
 
         Assert.True(fade.IsVisible);
-        string cause = finish.NotEnoughText.GameObject.ActiveSelf ? " / " + finish.NotEnoughText.text : "";
-        Assert.Equal(shown, finish.Text.text + cause);
+        string cause = finish.NotEnoughText!.GameObject.ActiveSelf ? " / " + finish.NotEnoughText.text : "";
+        Assert.Equal(shown, finish.Text!.text + cause);
         Assert.Equal(notEnough ? "too few" : "YOU DIE", finish.NotEnoughText.text);
+    }
+
+    public static TheoryData<string, Action<LevelFinishText>> Spoilt => new()
+    {
+        { "m_NotEnoughText", f => f.NotEnoughText = null },
+        { "m_Text", f => f.Text = null },
+        { "m_CanvasGroupVisibility", f => f.CanvasGroupVisibility = null },
+        { "m_VictoryText", f => f.VictoryText.Clear() },
+        { "m_StateGameController", f => f.StateGameController = null },
+    };
+
+    [Theory]
+    [MemberData(nameof(Spoilt))]
+    public void A_finish_text_missing_a_part_is_reported_and_the_win_still_counts(string field, Action<LevelFinishText> spoil)
+    {
+        var host = NewHost(0.25);
+        using var current = host.World.MakeCurrent();
+        var (game, _, _) = Build(host, spoil);
+        End(game, won: true);
+        host.Frame();
+
+        Assert.Equal((StateGameController.State.GameEnded, 0), (game.CurrentState, game.playerAchievedLevel.Value));
+        // Told once, naming the element and the field (the bare level of the fixture has warnings of its own).
+        var warning = Assert.Single(host.World.Log.Problems, e => e.Message.Contains("'Finish'", StringComparison.Ordinal));
+        Assert.Contains(field, warning.Message);
     }
 }

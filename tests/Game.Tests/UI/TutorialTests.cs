@@ -210,4 +210,31 @@ public class TutorialTests : WorldStateTest
         host.RunFor(0.3);
         Assert.False(caption.Visibility.IsVisible);
     }
+
+    [Fact]
+    public void A_caption_touched_away_while_it_fades_in_is_gone_from_that_frame_on()
+    {
+        int endHides = 0;
+        caption.Visibility!.GetOnEndHideEvent().Subscribe(() => endHides++);
+        caption.Show("Drag/to move", autoHideWhenTouchScreen: true);
+        host.Frames(3); // a third of the way in
+        host.Pointer.Press(new Vector2(100f, 100f));
+        for (int frame = 0; frame < 15; frame++)
+        {
+            host.Frame();
+            Assert.True(caption.Visibility.CanvasGroup!.Alpha == 0f && !caption.Visibility.Container!.GameObject.ActiveSelf,
+                $"{frame} frames after the touch the caption shows at alpha {caption.Visibility.CanvasGroup.Alpha}");
+        }
+        Assert.False(caption.Visibility.IsFading);
+        Assert.Equal(0, endHides); // hidden at once: no fade ended
+
+        // Shown at once while it fades out, it stays.
+        host.Pointer.Release();
+        caption.ShowImmediately("Drag/to move");
+        caption.Hide();
+        host.Frames(3);
+        caption.ShowImmediately("Drag/to move");
+        host.RunFor(0.5);
+        Assert.Equal((1f, true, true), (caption.Visibility.CanvasGroup!.Alpha, caption.Visibility.Container!.GameObject.ActiveSelf, caption.IsShowingCTA));
+    }
 }

@@ -43,4 +43,21 @@ public class ReferentialAudioSourceTests
         player.Clip = ReferentialSoundClip.Of(Clip("second"));
         Assert.Equal(("second", true, 0f), (source.clip!.Name, source.IsPlaying, source.PlaybackTime));
     }
+
+    [Fact]
+    public void A_sound_asset_without_a_clip_is_named_in_a_warning()
+    {
+        var host = new HeadlessHost(frameTime: 0.05);
+        var go = host.World.CreateObject("player");
+        go.SetActive(false);
+        go.AddComponent<AudioSource>().playOnAwake = true;
+        var player = go.AddComponent<ReferentialAudioSource>();
+        player.Clip = new ReferentialSoundClip { Name = "Fanfare" };
+        go.SetActive(true);
+
+        var warning = Assert.Single(host.World.Log.Problems);
+        Assert.Contains("'player'", warning.Message);
+        Assert.Contains("'Fanfare'", warning.Message);
+        Assert.False(player.Source!.IsPlaying);
+    }
 }

@@ -165,6 +165,38 @@ public class CanvasGroupVisibilityTests
     }
 
     [Fact]
+    public void A_stopped_fade_stays_where_it_was_without_an_event_and_the_next_call_fades_again()
+    {
+        var (rig, fade, group) = Make(shown: false);
+        rig.Run("Show 2");
+        fade.StopFade();
+        rig.Run("4");
+        Assert.Equal((0.5f, false), (group.Alpha, fade.IsFading));
+        rig.Run("Show 2");
+        Assert.Equal("startShow@0 endShow@8", rig.Journal);
+    }
+
+    [Fact]
+    public void A_fade_without_its_container_says_so_once_and_changes_nothing()
+    {
+        var host = new HeadlessHost(frameTime: VisibilityRig.FrameTime);
+        var panel = new GameObject("Panel");
+        UIElements.EnsureRectTransform(panel);
+        var group = panel.AddComponent<CanvasGroup>();
+        var fade = panel.AddComponent<CanvasGroupVisibility>();
+        fade.CanvasGroup = group;
+        host.World.Add(panel);
+
+        fade.Show();
+        fade.ShowImmediately();
+        fade.HideImmediately();
+        host.Frames(2);
+        Assert.Equal((1f, false, true), (group.Alpha, fade.IsFading, group.interactable));
+        var error = Assert.Single(host.World.Log.Problems);
+        Assert.Contains("'Panel' has no _Container", error.Message);
+    }
+
+    [Fact]
     public void A_listener_of_the_end_can_start_the_next_fade()
     {
         var (rig, fade, group) = Make(shown: false);
@@ -280,6 +312,27 @@ public class ComposeCanvasElementVisibilityControllerTests
         calls.Clear();
         compose.Show();
         Assert.Equal(new[] { "a Show" }, calls);
+    }
+
+    [Fact]
+    public void A_composite_that_lists_its_own_object_reaches_the_other_controller_there()
+    {
+        var host = new HeadlessHost(frameTime: VisibilityRig.FrameTime);
+        var calls = new List<string>();
+        var panel = new GameObject("panel");
+        var compose = panel.AddComponent<ComposeCanvasElementVisibilityController>();
+        var own = new Recorder("panel", calls);
+        panel.AddComponent(own);
+        var part = new GameObject("part");
+        part.AddComponent(new Recorder("part", calls));
+        compose.VisibilityControllers.AddRange(new[] { panel, part });
+        host.World.Add(panel);
+        host.World.Add(part);
+
+        compose.Show();
+        compose.HideImmediately();
+        Assert.Equal(new[] { "panel Show", "part Show", "panel HideNow", "part HideNow" }, calls);
+        Assert.Same(own.GetOnEndShowEvent(), compose.GetOnEndShowEvent());
     }
 
     private sealed class Recorder(string name, List<string> calls) : Behaviour, IUIVisibilityController
