@@ -214,6 +214,8 @@ public sealed partial class World
         }
         go.DestroyQueued = true;
         pendingDestroys.Add(go);
+        // The object stays usable until the frame ends, but its routines end now.
+        StopRoutinesBelow(go);
     }
 
     public void Destroy(Component? component)
@@ -227,6 +229,8 @@ public sealed partial class World
         }
         component.DestroyQueued = true;
         pendingDestroys.Add(component);
+        if (component is Behaviour b)
+            Routines.StopAll(b);
     }
 
     /// <summary>Destroys at once, running the disable and destroy hooks now. For tools and tests.</summary>
