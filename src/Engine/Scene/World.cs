@@ -1,3 +1,4 @@
+using System.Numerics;
 using Corral.Engine.Input;
 using Corral.Engine.Logging;
 using Corral.Engine.Physics;
@@ -159,20 +160,14 @@ public sealed partial class World
         return Add(copy, parent);
     }
 
-    public GameObject Instantiate(GameObject template, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation, Transform? parent = null)
+    public GameObject Instantiate(GameObject template, Vector3 position, Quaternion rotation, Transform? parent = null)
     {
         var copy = Cloner.Clone(template);
-        copy.Transform.LocalPosition = position;
-        copy.Transform.LocalRotation = rotation;
-        if (parent is not null)
-        {
-            // Position and rotation are world values, as a designer placing an object expects.
-            Add(copy, parent);
-            copy.Transform.Position = position;
-            copy.Transform.Rotation = rotation;
-            return copy;
-        }
-        return Add(copy);
+        // Position and rotation are world values, as a designer placing an object expects; they are
+        // in place before the copy's creation and enable hooks run, so those hooks see where it is.
+        copy.Transform.LocalPosition = parent is null ? position : parent.InverseTransformPoint(position);
+        copy.Transform.LocalRotation = parent is null ? rotation : Quaternion.Inverse(parent.Rotation) * rotation;
+        return Add(copy, parent);
     }
 
     /// <summary>Instantiates a template and returns the component of type <typeparamref name="T"/> on its root.</summary>
