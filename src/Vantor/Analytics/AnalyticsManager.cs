@@ -8,15 +8,13 @@ namespace Vantor;
 /// </summary>
 public class AnalyticsManager : Behaviour
 {
-    private static AnalyticsManager? instance;
-
     public InternalLogger logger = new();
 
     [SerializeField] private List<AnalyticsService> services = new();
 
-    /// <summary>The registered manager, or none; while a world runs, a manager left in another world counts as none.</summary>
+    /// <summary>The current world's registered manager, or none (with no world current, none either).</summary>
     public static AnalyticsManager? Instance =>
-        instance.Exists() && (World.Current is not { } running || instance.World == running) ? instance : null;
+        SceneSingleton.Current<AnalyticsManager>();
 
     public List<AnalyticsService> Services
     {
@@ -27,19 +25,17 @@ public class AnalyticsManager : Behaviour
     protected override void Awake()
     {
         // One per world: a manager left in a world that no longer runs gives way to this one.
-        if (instance.Exists() && instance != this && instance.World == World)
+        if (!SceneSingleton.TryRegister(this))
         {
             World.DestroyImmediate(GameObject);
             return;
         }
-        instance = this;
         World!.DontDestroyOnLoad(GameObject);
     }
 
     protected override void OnDestroy()
     {
-        if (instance == this)
-            instance = null;
+        SceneSingleton.Forget(this);
     }
 
     /// <summary>
@@ -62,7 +58,4 @@ public class AnalyticsManager : Behaviour
                 callbackWithDefaultService?.Invoke(service);
         }
     }
-
-    /// <summary>Forgets the registered manager, for a fresh start in tests.</summary>
-    internal static void ResetStatics() => instance = null;
 }

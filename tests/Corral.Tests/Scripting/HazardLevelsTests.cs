@@ -5,7 +5,6 @@ using Corral.Scripting;
 namespace Corral.Tests.Scripting;
 
 /// <summary>The hazard levels lost the way a player loses them.</summary>
-[Collection(GlobalState.Name)]
 public sealed class HazardLevelsTests
 {
     private const string Gauntlet = "levels/hazards/Gauntlet.asset.json";

@@ -3,13 +3,12 @@ using Corral.Scripting;
 namespace Corral.Tests.Scripting;
 
 /// <summary>Every level of the list is still won by its solution script.</summary>
-[Collection(GlobalState.Name)]
 public sealed class ShippedLevelsTests
 {
     [Fact]
     public void Every_shipped_level_is_won_by_its_solution()
     {
-        var results = LevelChecker.Run();
+        var results = LevelChecker.Run(jobs: Environment.ProcessorCount);
         Assert.True(results.Count >= 6, $"only {results.Count} levels in the list");
         Assert.All(results, r => Assert.True(r.Won, $"level {r.Level} ({r.Path}): {r.Detail}"));
     }
@@ -28,8 +27,8 @@ public sealed class ShippedLevelsTests
     [InlineData(1.0 / 240)]
     public void The_first_levels_are_won_in_about_the_same_game_time_at_other_frame_rates(double frameTime)
     {
-        var reference = LevelChecker.Run(accept: FirstShipped);
-        var results = LevelChecker.Run(frameTime: frameTime, accept: FirstShipped);
+        var reference = LevelChecker.Run(accept: FirstShipped, jobs: 6);
+        var results = LevelChecker.Run(frameTime: frameTime, accept: FirstShipped, jobs: 6);
         Assert.Equal(6, reference.Count);
         string rate = $"1/{1 / frameTime:0}";
         Assert.All(results.Zip(reference), pair =>
@@ -45,7 +44,7 @@ public sealed class ShippedLevelsTests
     [Fact]
     public void The_first_levels_are_still_won_at_three_frames_a_second()
     {
-        var results = LevelChecker.Run(frameTime: 1.0 / 3, accept: FirstShipped);
+        var results = LevelChecker.Run(frameTime: 1.0 / 3, accept: FirstShipped, jobs: 6);
         Assert.All(results, r => Assert.True(r.Won, $"{r.Path} at 1/3 s a frame: {r.Detail}"));
     }
 }

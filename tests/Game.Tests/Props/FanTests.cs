@@ -8,7 +8,7 @@ using Corral.Game.Tests.Balls;
 namespace Corral.Game.Tests.Props;
 
 /// <summary>Fans on real physics: which rays blow what, one physics step per frame.</summary>
-public sealed class FanTests : GlobalStateTest, IDisposable
+public sealed class FanTests : WorldStateTest, IDisposable
 {
     private readonly BallWorld w;
 

@@ -9,7 +9,7 @@ using Corral.Game.Tests.Stages;
 namespace Corral.Game.Tests.Props;
 
 /// <summary>Cutting a mesh into fragments: closed pieces of the object's own mesh that fly apart and vanish.</summary>
-public sealed class MeshDestroyTests : GlobalStateTest, IDisposable
+public sealed class MeshDestroyTests : WorldStateTest, IDisposable
 {
     // Built after the base constructor has reset the scene singletons, so its input manager counts.
     private readonly BallWorld w;

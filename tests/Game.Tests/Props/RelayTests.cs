@@ -7,7 +7,7 @@ using Corral.Game.Tests.Balls;
 namespace Corral.Game.Tests.Props;
 
 /// <summary>The trigger and contact relays: their tag filter, their lists on real physics, and the layer helper.</summary>
-public sealed class RelayTests : GlobalStateTest, IDisposable
+public sealed class RelayTests : WorldStateTest, IDisposable
 {
     // Built after the base constructor has reset the scene singletons, so its input manager counts.
     private readonly BallWorld w;

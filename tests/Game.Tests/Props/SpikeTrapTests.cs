@@ -6,7 +6,7 @@ using Corral.Game.Tests.Balls;
 namespace Corral.Game.Tests.Props;
 
 /// <summary>Spike traps and spike fences on the frame clock: 0.02 s a frame.</summary>
-public sealed class SpikeTrapTests : GlobalStateTest, IDisposable
+public sealed class SpikeTrapTests : WorldStateTest, IDisposable
 {
     private const float Frame = (float)BallWorld.Step;
     private const float Offset = 0.9f;

@@ -9,7 +9,7 @@ using Corral.Game.Tests.Stages;
 
 namespace Corral.Game.Tests.Props;
 
-public sealed class TangramTests : GlobalStateTest
+public sealed class TangramTests : WorldStateTest
 {
     private const double Frame = 0.02;
 

@@ -43,7 +43,8 @@ public class FanOutTests : AnalyticsTest
     public void A_service_that_throws_ends_that_event_there_and_later_events_go_out_normally()
     {
         var heard = new List<string>();
-        var host = new HeadlessHost();
+        var host = NewHost();
+        using var current = host.World.MakeCurrent();
         var manager = new GameObject("Analytics").AddComponent<AnalyticsManager>();
         host.World.Add(manager.GameObject);
         Add(host.World, manager, "A", new Generic(heard));
@@ -96,7 +97,8 @@ public class FanOutTests : AnalyticsTest
     [Fact]
     public void A_second_manager_in_the_same_world_destroys_its_own_object_and_the_first_survives_scene_changes()
     {
-        var host = new HeadlessHost();
+        var host = NewHost();
+        using var current = host.World.MakeCurrent();
         host.World.Scenes.Register("Next", _ => { });
         var first = new GameObject("First").AddComponent<AnalyticsManager>();
         host.World.Add(first.GameObject);
@@ -110,7 +112,8 @@ public class FanOutTests : AnalyticsTest
         Assert.Same(first, AnalyticsManager.Instance);
 
         // A manager of a world that no longer runs gives way to the next world's.
-        var other = new HeadlessHost();
+        var other = NewHost();
+        using var otherCurrent = other.World.MakeCurrent();
         var next = new GameObject("Next world").AddComponent<AnalyticsManager>();
         other.World.Add(next.GameObject);
         Assert.Same(next, AnalyticsManager.Instance);
@@ -119,7 +122,8 @@ public class FanOutTests : AnalyticsTest
     [Fact]
     public void Facebook_events_asked_for_before_its_SDK_is_initialised_are_sent_in_order_once_it_is()
     {
-        var host = new HeadlessHost();
+        var host = NewHost();
+        using var current = host.World.MakeCurrent();
         var manager = new GameObject("Analytics").AddComponent<AnalyticsManager>();
         var facebook = new FacebookAnalyticsService { Sdk = new LocalFacebook(initialiseAtOnce: false) };
         var child = new GameObject("Facebook");
@@ -145,7 +149,8 @@ public class FanOutTests : AnalyticsTest
     [InlineData(true, 1f)]
     public void Facebook_covering_the_game_stops_game_time_and_giving_it_back_restarts_it(bool shown, float timeScale)
     {
-        var host = new HeadlessHost();
+        var host = NewHost();
+        using var current = host.World.MakeCurrent();
         var facebook = new GameObject("Facebook").AddComponent<FacebookAnalyticsService>();
         host.World.Add(facebook.GameObject);
         host.World.Time.TimeScale = 0.5f;
@@ -156,7 +161,8 @@ public class FanOutTests : AnalyticsTest
     [Fact]
     public void AppsFlyer_starts_with_the_scenes_key_and_id_and_keeps_its_conversion_data_without_sending_it()
     {
-        var host = new HeadlessHost();
+        var host = NewHost();
+        using var current = host.World.MakeCurrent();
         var appsflyer = new GameObject("AppsFlyer").AddComponent<AppsflyerAnalyticsService>();
         appsflyer.DevKey = "key-of-the-scene";
         appsflyer.AppId = "com.vantor.corral";
