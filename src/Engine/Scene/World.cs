@@ -331,16 +331,35 @@ public sealed partial class World
         using var scope = MakeCurrent();
         if (ActiveSceneName is { } old)
             SceneUnloading?.Invoke(old);
-        foreach (var root in roots.ToArray())
+        // Disable and destroy hooks may make objects of their own (a puff of smoke); those belong to
+        // the old scene too, so the sweep goes on until only survivors are left.
+        for (int pass = 0; DestroyNonSurvivors(); pass++)
         {
-            if (!root.SurvivesSceneLoad)
-                DestroyObjectNow(root);
+            if (pass == 16)
+            {
+                Log.Warning($"Loading scene '{name}': destroy hooks keep making objects; the ones left are kept.");
+                break;
+            }
         }
-        FlushDestroys();
         ActiveSceneName = name;
         build(this);
         SceneLoaded?.Invoke(name);
         return true;
+    }
+
+    /// <summary>Destroys every root not marked to survive, and whatever their hooks queued; true when there was one.</summary>
+    private bool DestroyNonSurvivors()
+    {
+        bool any = false;
+        foreach (var root in roots.ToArray())
+        {
+            if (root.SurvivesSceneLoad)
+                continue;
+            DestroyObjectNow(root);
+            any = true;
+        }
+        FlushDestroys();
+        return any;
     }
 
     /// <summary>Delivers a contact hook to every running behaviour of <paramref name="target"/>.</summary>

@@ -32,6 +32,24 @@ public class WorldTests
         Assert.Equal("Two", world.ActiveSceneName);
     }
 
+    private sealed class LeavesSmoke : Behaviour
+    {
+        protected override void OnDestroy() => World!.CreateObject("smoke");
+    }
+
+    [Fact]
+    public void Objects_made_by_destroy_hooks_during_a_scene_load_go_with_the_old_scene()
+    {
+        var host = new HeadlessHost();
+        var world = host.World;
+        world.Scenes.Register("One", w => w.CreateObject("one").AddComponent<LeavesSmoke>());
+        world.Scenes.Register("Two", w => w.CreateObject("two"));
+        world.LoadSceneNow("One");
+        world.LoadScene("Two");
+        host.Frame();
+        Assert.Equal(new[] { "two" }, world.Roots.Select(r => r.Name));
+    }
+
     [Fact]
     public void Loading_an_unknown_scene_logs_an_error_and_changes_nothing()
     {
