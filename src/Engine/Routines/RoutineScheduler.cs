@@ -74,14 +74,24 @@ public sealed class RoutineScheduler
     private void StepAndWake(Coroutine co)
     {
         Step(co);
-        if (!co.IsDone)
+        if (!co.IsDone || co.FirstWaiter is not { } first)
             return;
-        for (int i = 0; i < running.Count; i++)
+        var more = co.MoreWaiters;
+        co.FirstWaiter = null;
+        co.MoreWaiters = null;
+        Wake(first, co);
+        if (more is not null)
         {
-            var waiter = running[i];
-            if (!waiter.IsDone && waiter.Kind == WaitKind.Routine && waiter.Awaited == co && waiter.ParkedFrame != time.FrameCount)
-                StepAndWake(waiter);
+            foreach (var waiter in more)
+                Wake(waiter, co);
         }
+    }
+
+    private void Wake(Coroutine waiter, Coroutine ended)
+    {
+        // It may have been stopped, or moved on to another wait, since it yielded the routine that ended.
+        if (!waiter.IsDone && waiter.Kind == WaitKind.Routine && waiter.Awaited == ended && waiter.ParkedFrame != time.FrameCount)
+            StepAndWake(waiter);
     }
 
     private bool IsReady(Coroutine co)
@@ -185,6 +195,7 @@ public sealed class RoutineScheduler
                 co.Awaited = other;
                 if (other.IsDone)
                     return false;
+                other.AddWaiter(co);
                 return true;
             case CustomYieldInstruction custom:
                 co.Kind = WaitKind.Custom;
