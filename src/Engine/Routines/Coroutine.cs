@@ -27,6 +27,18 @@ public sealed class Coroutine
     internal Coroutine? Awaited;
     internal CustomYieldInstruction? Custom;
 
+    /// <summary>Routines that yielded this one (one is the usual case, so it needs no list).</summary>
+    internal Coroutine? FirstWaiter;
+    internal List<Coroutine>? MoreWaiters;
+
+    internal void AddWaiter(Coroutine waiter)
+    {
+        if (FirstWaiter is null)
+            FirstWaiter = waiter;
+        else
+            (MoreWaiters ??= new()).Add(waiter);
+    }
+
     /// <summary>Ends the routine at once; its later steps never run.</summary>
     public void Stop()
     {

@@ -29,10 +29,13 @@ public sealed class RoutineScheduler
         ArgumentNullException.ThrowIfNull(routine);
         var co = new Coroutine(owner, this);
         owner.RoutineCount++;
-        if (!owner.IsRunning)
+        // A creation hook may start routines: its behaviour is enabled the moment the hook returns.
+        bool mayRun = owner.IsRunning || (owner.InCreationHook && owner.ShouldRun);
+        if (!mayRun || owner.DestroyPending)
         {
-            // Starting a routine on a disabled or inactive behaviour does nothing, as if stopped at once.
-            log.Warning($"Routine not started: '{owner.ObjectName}' ({owner.GetType().Name}) is not active and enabled.");
+            // Starting a routine on a disabled, inactive or dying behaviour does nothing, as if stopped at once.
+            string why = mayRun ? "is being destroyed" : "is not active and enabled";
+            log.Warning($"Routine not started: '{owner.ObjectName}' ({owner.GetType().Name}) {why}.");
             co.Finish();
             return co;
         }
@@ -62,9 +65,33 @@ public sealed class RoutineScheduler
             var co = running[i];
             // A routine that parked during this frame's hooks waits for the next frame, whatever it waits on.
             if (!co.IsDone && co.ParkedFrame != time.FrameCount && IsReady(co))
-                Step(co);
+                StepAndWake(co);
         }
         running.RemoveAll(static c => c.IsDone);
+    }
+
+    /// <summary>Steps a routine; when that ends it, the routines waiting on it resume now, not a frame later.</summary>
+    private void StepAndWake(Coroutine co)
+    {
+        Step(co);
+        if (!co.IsDone || co.FirstWaiter is not { } first)
+            return;
+        var more = co.MoreWaiters;
+        co.FirstWaiter = null;
+        co.MoreWaiters = null;
+        Wake(first, co);
+        if (more is not null)
+        {
+            foreach (var waiter in more)
+                Wake(waiter, co);
+        }
+    }
+
+    private void Wake(Coroutine waiter, Coroutine ended)
+    {
+        // It may have been stopped, or moved on to another wait, since it yielded the routine that ended.
+        if (!waiter.IsDone && waiter.Kind == WaitKind.Routine && waiter.Awaited == ended && waiter.ParkedFrame != time.FrameCount)
+            StepAndWake(waiter);
     }
 
     private bool IsReady(Coroutine co)
@@ -168,6 +195,7 @@ public sealed class RoutineScheduler
                 co.Awaited = other;
                 if (other.IsDone)
                     return false;
+                other.AddWaiter(co);
                 return true;
             case CustomYieldInstruction custom:
                 co.Kind = WaitKind.Custom;

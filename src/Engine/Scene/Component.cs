@@ -26,6 +26,25 @@ public abstract partial class Component : EngineObject
 
     internal bool DestroyQueued { get; set; }
 
+    /// <summary>Its creation hook is running.</summary>
+    internal bool InCreationHook { get; set; }
+
+    /// <summary>This component, its object or an ancestor is queued for destruction at the end of the frame.</summary>
+    internal bool DestroyPending
+    {
+        get
+        {
+            if (DestroyQueued)
+                return true;
+            for (var t = gameObject?.Transform; t is not null; t = t.Parent)
+            {
+                if (t.GameObject.DestroyQueued)
+                    return true;
+            }
+            return false;
+        }
+    }
+
     internal void Attach(GameObject owner)
     {
         gameObject = owner;

@@ -19,22 +19,34 @@ public sealed partial class World
         CollectActive(go, list);
         foreach (var c in list)
         {
-            if (c.Awoken || !c.IsAlive)
+            // A creation hook before this one may have deactivated the object (or an ancestor): the
+            // rest wait for its next activation, as an object created inactive does.
+            if (c.Awoken || !c.IsAlive || !c.GameObject.ActiveInHierarchy)
                 continue;
-            c.MarkAwoken();
-            try
-            {
-                c.Awake();
-            }
-            catch (Exception ex)
-            {
-                HookFailed(c, "creation", ex);
-            }
+            RunCreationHook(c);
         }
         foreach (var c in list)
         {
             if (c is Behaviour b && b.IsAlive)
                 RefreshBehaviour(b);
+        }
+    }
+
+    private void RunCreationHook(Component c)
+    {
+        c.MarkAwoken();
+        c.InCreationHook = true;
+        try
+        {
+            c.Awake();
+        }
+        catch (Exception ex)
+        {
+            HookFailed(c, "creation", ex);
+        }
+        finally
+        {
+            c.InCreationHook = false;
         }
     }
 
@@ -53,17 +65,7 @@ public sealed partial class World
     {
         using var scope = MakeCurrent();
         if (!c.Awoken)
-        {
-            c.MarkAwoken();
-            try
-            {
-                c.Awake();
-            }
-            catch (Exception ex)
-            {
-                HookFailed(c, "creation", ex);
-            }
-        }
+            RunCreationHook(c);
         if (c is Behaviour b)
             RefreshBehaviour(b);
     }
@@ -103,6 +105,26 @@ public sealed partial class World
         {
             Shutdown(b);
         }
+        else if (!should && b.RoutineCount > 0)
+        {
+            // Routines started in its creation hook, and it was never enabled after all.
+            Routines.StopAll(b);
+        }
+    }
+
+    /// <summary>Ends the routines of every behaviour of a subtree that is about to be destroyed.</summary>
+    private void StopRoutinesBelow(GameObject go)
+    {
+        if (Routines.RunningCount == 0)
+            return;
+        scratch.Clear();
+        CollectAll(go, scratch);
+        foreach (var c in scratch)
+        {
+            if (c is Behaviour { RoutineCount: > 0 } b)
+                Routines.StopAll(b);
+        }
+        scratch.Clear();
     }
 
     /// <summary>Takes a running behaviour out of the frame: no more ticks or routines, then its disable hook.</summary>

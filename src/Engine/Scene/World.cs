@@ -1,3 +1,4 @@
+using System.Numerics;
 using Corral.Engine.Input;
 using Corral.Engine.Logging;
 using Corral.Engine.Physics;
@@ -163,20 +164,14 @@ public sealed partial class World
         return Add(copy, parent);
     }
 
-    public GameObject Instantiate(GameObject template, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation, Transform? parent = null)
+    public GameObject Instantiate(GameObject template, Vector3 position, Quaternion rotation, Transform? parent = null)
     {
         var copy = Cloner.Clone(template);
-        copy.Transform.LocalPosition = position;
-        copy.Transform.LocalRotation = rotation;
-        if (parent is not null)
-        {
-            // Position and rotation are world values, as a designer placing an object expects.
-            Add(copy, parent);
-            copy.Transform.Position = position;
-            copy.Transform.Rotation = rotation;
-            return copy;
-        }
-        return Add(copy);
+        // Position and rotation are world values, as a designer placing an object expects; they are
+        // in place before the copy's creation and enable hooks run, so those hooks see where it is.
+        copy.Transform.LocalPosition = parent is null ? position : parent.InverseTransformPoint(position);
+        copy.Transform.LocalRotation = parent is null ? rotation : Quaternion.Inverse(parent.Rotation) * rotation;
+        return Add(copy, parent);
     }
 
     /// <summary>Instantiates a template and returns the component of type <typeparamref name="T"/> on its root.</summary>
@@ -218,6 +213,8 @@ public sealed partial class World
         }
         go.DestroyQueued = true;
         pendingDestroys.Add(go);
+        // The object stays usable until the frame ends, but its routines end now.
+        StopRoutinesBelow(go);
     }
 
     public void Destroy(Component? component)
@@ -231,6 +228,8 @@ public sealed partial class World
         }
         component.DestroyQueued = true;
         pendingDestroys.Add(component);
+        if (component is Behaviour b)
+            Routines.StopAll(b);
     }
 
     /// <summary>Destroys at once, running the disable and destroy hooks now. For tools and tests.</summary>
@@ -332,16 +331,35 @@ public sealed partial class World
         using var scope = MakeCurrent();
         if (ActiveSceneName is { } old)
             SceneUnloading?.Invoke(old);
-        foreach (var root in roots.ToArray())
+        // Disable and destroy hooks may make objects of their own (a puff of smoke); those belong to
+        // the old scene too, so the sweep goes on until only survivors are left.
+        for (int pass = 0; DestroyNonSurvivors(); pass++)
         {
-            if (!root.SurvivesSceneLoad)
-                DestroyObjectNow(root);
+            if (pass == 16)
+            {
+                Log.Warning($"Loading scene '{name}': destroy hooks keep making objects; the ones left are kept.");
+                break;
+            }
         }
-        FlushDestroys();
         ActiveSceneName = name;
         build(this);
         SceneLoaded?.Invoke(name);
         return true;
+    }
+
+    /// <summary>Destroys every root not marked to survive, and whatever their hooks queued; true when there was one.</summary>
+    private bool DestroyNonSurvivors()
+    {
+        bool any = false;
+        foreach (var root in roots.ToArray())
+        {
+            if (root.SurvivesSceneLoad)
+                continue;
+            DestroyObjectNow(root);
+            any = true;
+        }
+        FlushDestroys();
+        return any;
     }
 
     /// <summary>Delivers a contact hook to every running behaviour of <paramref name="target"/>.</summary>

@@ -18,7 +18,8 @@ public sealed class Time
     public float TimeScale
     {
         get => timeScale;
-        set => timeScale = value < 0f ? 0f : value;
+        // NaN (a 0/0 somewhere) would poison game time and the physics backlog for good: it counts as 0.
+        set => timeScale = value > 0f ? value : 0f;
     }
 
     /// <summary>Scaled frame time, or the fixed step while physics-step hooks run.</summary>

@@ -90,10 +90,10 @@ public class RoutineTests
         }
         owner.StartCoroutine(Parent());
         host.Frames(5);
-        Assert.Equal(new[] { "parent@0", "step0@0", "end@1", "parent-again@1", "step0@1", "end@3", "parent-done@4" }, log);
+        Assert.Equal(new[] { "parent@0", "step0@0", "end@1", "parent-again@1", "step0@1", "end@3", "parent-done@3" }, log);
     }
 
-    public static TheoryData<string> Stops => new() { "handle", "stop all", "disable", "destroy", "deactivate", "deactivate parent" };
+    public static TheoryData<string> Stops => new() { "handle", "stop all", "disable", "destroy", "destroy object", "destroy parent", "deactivate", "deactivate parent" };
 
     [Theory]
     [MemberData(nameof(Stops))]
@@ -109,13 +109,15 @@ public class RoutineTests
             case "stop all": owner.StopAllCoroutines(); break;
             case "disable": owner.Enabled = false; break;
             case "destroy": host.World.Destroy(owner); break;
+            case "destroy object": host.World.Destroy(owner.GameObject); break;
+            case "destroy parent": host.World.Destroy(parent); break;
             case "deactivate": owner.GameObject.SetActive(false); break;
             case "deactivate parent": parent.SetActive(false); break;
         }
         host.Frames(3);
         Assert.True(co.IsDone);
-        // A destroy is deferred, so the routine still steps in that frame; every other stop is immediate.
-        Assert.Equal(how == "destroy" ? new[] { "step0@0", "step1@1", "step2@2" } : new[] { "step0@0", "step1@1" }, log);
+        // A destroy is deferred to the end of the frame, but the routine ends at once like every other stop.
+        Assert.Equal(new[] { "step0@0", "step1@1" }, log);
         Assert.Equal(0, host.World.Routines.RunningCount);
     }
 
@@ -136,6 +138,35 @@ public class RoutineTests
         Assert.Contains("'owner'", error.Message);
         Assert.Contains("bad step", error.Message);
         Assert.True(healthy.IsDone);
+    }
+
+    [Fact]
+    public void A_routine_waiting_on_a_handle_resumes_in_the_frame_the_other_ends_whichever_started_first()
+    {
+        IEnumerator Waiter(Func<Coroutine> other, string name)
+        {
+            yield return null;
+            yield return other();
+            log.Add($"{name}@{Frame}");
+        }
+        Coroutine? late = null, early = null;
+        // The waiter comes before the routine it waits on in the running order, then after it.
+        owner.StartCoroutine(Waiter(() => late!, "before"));
+        late = owner.StartCoroutine(Steps(new WaitForSeconds(0.2f), count: 1));
+        early = owner.StartCoroutine(Steps(new WaitForSeconds(0.2f), count: 1));
+        owner.StartCoroutine(Waiter(() => early, "after"));
+        host.Frames(4);
+        Assert.Equal(new[] { "step0@0", "step0@0", "end@2", "before@2", "end@2", "after@2" }, log);
+    }
+
+    [Fact]
+    public void Starting_a_routine_on_a_behaviour_being_destroyed_does_nothing()
+    {
+        host.World.Destroy(owner.GameObject);
+        var co = owner.StartCoroutine(Steps(null));
+        Assert.True(co.IsDone);
+        Assert.Empty(log);
+        Assert.Contains(host.World.Log.Problems, p => p.Message.Contains("'owner'") && p.Message.Contains("destroyed"));
     }
 
     [Fact]
@@ -182,5 +213,51 @@ public class RoutineStartedInsideAFrameTests
         s.Routine = Routine;
         host.Frames(4);
         Assert.Equal(new[] { "first@1", "second@2", "third@3" }, s.Seen);
+    }
+}
+
+public class RoutineStartedInACreationHookTests
+{
+    private sealed class Eager : Behaviour
+    {
+        public readonly List<string> Seen = new();
+        public bool DisableSelf;
+        public bool DeactivateObject;
+
+        protected override void Awake()
+        {
+            StartCoroutine(Run());
+            if (DisableSelf)
+                Enabled = false;
+            if (DeactivateObject)
+                GameObject.SetActive(false);
+        }
+
+        private IEnumerator Run()
+        {
+            for (int i = 0; ; i++)
+            {
+                Seen.Add($"step{i}@{World!.Time.FrameCount}");
+                yield return null;
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData("stays enabled", "step0@0 step1@1 step2@2")]
+    [InlineData("disables itself", "step0@0")]
+    [InlineData("deactivates its object", "step0@0")]
+    public void A_routine_started_in_the_creation_hook_runs_while_the_behaviour_is_enabled_after_it(string how, string expected)
+    {
+        var host = new HeadlessHost();
+        var go = new GameObject("eager");
+        var eager = go.AddComponent<Eager>();
+        eager.DisableSelf = how == "disables itself";
+        eager.DeactivateObject = how == "deactivates its object";
+        host.World.Add(go);
+        host.Frames(2);
+        Assert.Equal(expected, string.Join(' ', eager.Seen));
+        Assert.Equal(how == "stays enabled" ? 1 : 0, host.World.Routines.RunningCount);
+        Assert.Empty(host.World.Log.Problems);
     }
 }

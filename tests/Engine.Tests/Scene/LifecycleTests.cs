@@ -11,10 +11,15 @@ public sealed class Recorder : Behaviour
     public Journal Journal = new();
     public Action<Recorder>? OnUpdate;
     public Action<Recorder>? OnEnabling;
+    public Action<Recorder>? OnAwaking;
 
     private void Note(string hook) => Journal.Add($"{ObjectName}:{hook}");
 
-    protected override void Awake() => Note("Awake");
+    protected override void Awake()
+    {
+        Note("Awake");
+        OnAwaking?.Invoke(this);
+    }
     protected override void OnEnable()
     {
         Note("OnEnable");
@@ -136,6 +141,27 @@ public class LifecycleTests
             r.Enabled = true;
             s.Frame();
         },
+        ["disabled from inside its creation hook"] = s =>
+        {
+            var a = s.Make("A");
+            var r = a.GetComponent<Recorder>()!;
+            r.OnAwaking = self => self.Enabled = false;
+            s.World.Add(a);
+            s.Frame();
+            r.Enabled = true;
+            s.Frame();
+        },
+        ["object deactivated by an earlier creation hook"] = s =>
+        {
+            // The first recorder turns its object off; the second gets its creation hook only when the object is back.
+            var a = new GameObject("A");
+            a.AddComponent<Recorder>().OnAwaking = self => self.GameObject.SetActive(false);
+            a.AddComponent<Recorder>().Journal = s.Journal;
+            s.World.Add(a);
+            s.Frame();
+            a.SetActive(true);
+            s.Frame();
+        },
         ["disabled before its first frame"] = s =>
         {
             var r = s.World.Add(s.Make("A")).GetComponent<Recorder>()!;
@@ -161,6 +187,8 @@ public class LifecycleTests
         { "disabled before its first frame", "A:Awake A:OnEnable A:OnDisable | A:OnEnable | A:Start A:Update A:LateUpdate" },
         { "toggled off and on before its first frame", "A:Awake A:OnEnable A:OnDisable A:OnEnable | A:Start A:Update A:LateUpdate | A:Update A:LateUpdate" },
         { "disabled from inside its first enable hook", "A:Awake A:OnEnable A:OnDisable | A:OnEnable | A:Start A:Update A:LateUpdate" },
+        { "disabled from inside its creation hook", "A:Awake | A:OnEnable | A:Start A:Update A:LateUpdate" },
+        { "object deactivated by an earlier creation hook", "| A:Awake A:OnEnable | A:Start A:Update A:LateUpdate" },
     };
 
     [Theory]

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Corral.Engine.Hosting;
 
 namespace Corral.Engine.Tests.Scene;
@@ -31,6 +32,24 @@ public class WorldTests
         Assert.Equal("Two", world.ActiveSceneName);
     }
 
+    private sealed class LeavesSmoke : Behaviour
+    {
+        protected override void OnDestroy() => World!.CreateObject("smoke");
+    }
+
+    [Fact]
+    public void Objects_made_by_destroy_hooks_during_a_scene_load_go_with_the_old_scene()
+    {
+        var host = new HeadlessHost();
+        var world = host.World;
+        world.Scenes.Register("One", w => w.CreateObject("one").AddComponent<LeavesSmoke>());
+        world.Scenes.Register("Two", w => w.CreateObject("two"));
+        world.LoadSceneNow("One");
+        world.LoadScene("Two");
+        host.Frame();
+        Assert.Equal(new[] { "two" }, world.Roots.Select(r => r.Name));
+    }
+
     [Fact]
     public void Loading_an_unknown_scene_logs_an_error_and_changes_nothing()
     {
@@ -41,6 +60,44 @@ public class WorldTests
         world.RunFrame(0.016);
         Assert.NotNull(world.Find("one"));
         Assert.Contains(world.Log.Problems, p => p.Message.Contains("'Nope'") && p.Message.Contains("One"));
+    }
+
+    private sealed class PoseWitness : Behaviour
+    {
+        public Vector3 AtCreation, AtEnable;
+
+        protected override void Awake() => AtCreation = Transform.Position;
+
+        protected override void OnEnable() => AtEnable = Transform.Position;
+    }
+
+    [Fact]
+    public void Instantiating_at_a_world_pose_under_a_parent_places_the_copy_before_its_hooks_run()
+    {
+        var world = new World();
+        var parent = world.CreateObject("parent");
+        parent.Transform.Position = new Vector3(10, 0, 0);
+        parent.Transform.LocalScale = new Vector3(2, 2, 2);
+        parent.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
+        var template = new GameObject("t");
+        template.AddComponent<PoseWitness>();
+        var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.3f);
+
+        var copy = world.Instantiate(template, new Vector3(1, 2, 3), turn, parent.Transform);
+
+        var witness = copy.GetComponent<PoseWitness>()!;
+        Assert.Equal(new Vector3(1, 2, 3), witness.AtCreation, new Vector3Near(1e-4f));
+        Assert.Equal(new Vector3(1, 2, 3), witness.AtEnable, new Vector3Near(1e-4f));
+        Assert.Equal(new Vector3(1, 2, 3), copy.Transform.Position, new Vector3Near(1e-4f));
+        Assert.True(MathF.Abs(Quaternion.Dot(turn, copy.Transform.Rotation)) > 0.9999f);
+        Assert.Same(parent.Transform, copy.Transform.Parent);
+    }
+
+    private sealed class Vector3Near(float tolerance) : IEqualityComparer<Vector3>
+    {
+        public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= tolerance;
+
+        public int GetHashCode(Vector3 v) => 0;
     }
 
     [Fact]

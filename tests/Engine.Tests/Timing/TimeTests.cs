@@ -11,6 +11,7 @@ public class TimeTests
     [InlineData(10.0, 2f, 2.0 / 3.0)]  // the cap applies before scaling
     [InlineData(0.1, 0f, 0.0)]
     [InlineData(-1.0, 1f, 0.0)]        // a clock that went backwards is no time at all
+    [InlineData(0.1, float.NaN, 0.0)]  // a scale of NaN stands time still instead of poisoning it
     public void Frame_time_is_capped_then_scaled(double real, float scale, double expected)
     {
         var host = new HeadlessHost();
