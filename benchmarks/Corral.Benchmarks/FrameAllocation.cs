@@ -77,7 +77,7 @@ public static class FrameAllocation
         var world = Boot.CreateWorld(log, new Corral.Engine.Prefs.MemoryPreferenceStore(), null)!;
         world.LoadSceneNow(Boot.MainScene);
         var storage = world.FindFirstObjectOfType<StateGameController>()!.LevelStorage!;
-        var db = Resources.Database!;
+        var db = world.Assets!;
         foreach (var level in storage.LevelAssets)
         {
             string path = db.PathOf(level)!;

@@ -20,7 +20,7 @@ public static class WindowAllocation
         var prefs = new MemoryPreferenceStore();
         prefs.SetInt(StateGameController.PlayerAchievedLevelKey, level - 2);
         var world = Boot.CreateWorld(log, prefs) ?? throw new InvalidOperationException("the assets cannot be opened");
-        using var analytics = LocalServices.Start(null, log);
+        using var analytics = LocalServices.Start(world, null, log);
         var samples = new List<long>();
         long last = 0;
         var host = new WindowHost(world, new WindowOptions

@@ -48,7 +48,7 @@ public static class Commands
         Opt("frame-times", "LIST", "frame times that differ at given game times, e.g. 3=1 (one frame of 1 s at game time 3) or 2=1/30x60 (60 frames of 1/30 s)", Only("simulate")),
         Opt("after-end", "S", "keep playing S game seconds after a level ends, so the script can tap Next or Replay; the report's \"levels\" lists every level played", Only("simulate")),
         Opt("level-file", "FILE", "simulate a level file in place of a level of the list", Only("simulate")),
-        Opt("jobs", "N", "levels checked at once, each by a process of its own (default: the number of processor cores)", Only("check-levels")),
+        Opt("jobs", "N", "levels checked at once, each on a thread in a world of its own (default: the number of processor cores)", Only("check-levels")),
         Opt("out", "PNG", "the picture to write", Only("level-sheet", "plot-trace")),
     ];
 

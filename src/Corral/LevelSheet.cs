@@ -25,7 +25,8 @@ internal static class LevelSheet
         var prefs = new MemoryPreferenceStore();
         if (Boot.CreateWorld(log, prefs) is not { } world)
             return 1;
-        var storage = Resources.Database?.LoadAsset("levels/LevelStorage.asset.json") as LevelStorage;
+        using var current = world.MakeCurrent();
+        var storage = world.Assets?.LoadAsset("levels/LevelStorage.asset.json") as LevelStorage;
         if (storage is null || storage.LevelAssets.Count == 0)
         {
             log.Error("level-sheet: the level list (levels/LevelStorage.asset.json) has no levels.");

@@ -1,3 +1,4 @@
+using Corral.Engine;
 using Corral.Engine.Logging;
 using Vantor.Analytics;
 using Vantor.RemoteConfig;
@@ -12,11 +13,11 @@ public static class LocalServices
     /// settings at its settings file. With no folder (a run on a store in memory) nothing is written.
     /// Dispose the answer at the end of the run so the last events reach the file.
     /// </summary>
-    public static JsonLinesAnalyticsSink? Start(string? dataDir, Logger log)
+    public static JsonLinesAnalyticsSink? Start(World world, string? dataDir, Logger log)
     {
-        LocalRemoteSettings.Current = new LocalRemoteSettings(dataDir, log: log);
+        LocalRemoteSettings.Use(world, new LocalRemoteSettings(dataDir, log: log));
         var file = dataDir is null ? null : new JsonLinesAnalyticsSink(dataDir, log);
-        AnalyticsRecorder.Current = file is null ? new AnalyticsRecorder() : new AnalyticsRecorder([file]);
+        AnalyticsRecorder.Use(world, file is null ? new AnalyticsRecorder() : new AnalyticsRecorder([file]));
         return file;
     }
 

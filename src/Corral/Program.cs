@@ -72,9 +72,10 @@ public static class Program
         Logger.Shared = log;
         if (Boot.CreateWorld(log, prefs) is not { } world)
             return 1;
+        using var current = world.MakeCurrent();
         if (LocalServices.AnalyticsSwitch(line) is { } analytics)
             Vantor.Analytics.AnalyticsSettings.IsEnabled = analytics;
-        using var analyticsFile = LocalServices.Start(dataDir, log);
+        using var analyticsFile = LocalServices.Start(world, dataDir, log);
         AttachLevelEnder(world, line);
         // A main scene that did not load (its error is logged above) would leave a run of empty frames that looks fine.
         if (!world.Scenes.Contains(MainScene))
@@ -163,17 +164,7 @@ public static class Program
         double seconds = line.GetDouble("seconds", 120, 0.001, 86_400);
         int? only = line.Has("level") ? line.GetInt("level", 1, 1, 1_000_000) : null;
         int jobs = line.GetInt("jobs", Environment.ProcessorCount, 1, 1024);
-        if (only is null && jobs > 1)
-        {
-            var passOn = new List<string>();
-            foreach (var name in new[] { "frame-time", "seconds" })
-            {
-                if (line.Get(name) is { } value)
-                    passOn.AddRange(["--" + name, value]);
-            }
-            return LevelCheckJobs.Run(Scripting.LevelChecker.Levels(), jobs, passOn);
-        }
-        var results = Scripting.LevelChecker.Run(frameTime: frameTime, seconds: seconds, only: only);
+        var results = Scripting.LevelChecker.Run(frameTime: frameTime, seconds: seconds, only: only, jobs: jobs);
         foreach (var r in results)
             Console.WriteLine($"{(r.Won ? "ok  " : "FAIL")} level {r.Level} ({r.Path}): {r.Detail}");
         var failed = results.Where(r => !r.Won).ToList();
@@ -252,10 +243,11 @@ public static class Program
             WindowHost.CloseAhead();
             return 1;
         }
+        using var current = world.MakeCurrent();
         if (LocalServices.AnalyticsSwitch(line) is { } analytics)
             Vantor.Analytics.AnalyticsSettings.IsEnabled = analytics;
         // A level picked on the command line plays on a store in memory: it leaves no analytics either.
-        using var analyticsFile = LocalServices.Start(prefs is MemoryPreferenceStore ? null : dataDir, log);
+        using var analyticsFile = LocalServices.Start(world, prefs is MemoryPreferenceStore ? null : dataDir, log);
         string? scene = line.Get("scene");
         if (scene is not null && !world.Scenes.Contains(scene))
             throw new UsageException($"--scene: there is no scene '{scene}' in the assets folder.");
@@ -293,7 +285,7 @@ public static class Program
     /// <summary>Reloads the level on screen whenever a data file changes; a successful reload clears the on-screen error.</summary>
     private static Tools.AssetWatcher WatchAssets(World world, Tools.DataErrorNotice notice, out Tools.LevelReloader reloader)
     {
-        var db = Resources.Database ?? throw new InvalidOperationException("The world has no assets.");
+        var db = world.Assets ?? throw new InvalidOperationException("The world has no assets.");
         var r = Tools.LevelReloader.Create(world);
         r.Reloaded += notice.Clear;
         reloader = r;
@@ -304,7 +296,7 @@ public static class Program
     /// <summary>Each time the main scene loads, its game controller is given the level file as its only level.</summary>
     private static void PlayLevelFile(World world, string file)
     {
-        var db = Resources.Database ?? throw new InvalidOperationException("The world has no assets.");
+        var db = world.Assets ?? throw new InvalidOperationException("The world has no assets.");
         string relative = Scripting.LevelFile.Locate(db, file);
         // Checked now, so a broken file is reported before the window opens.
         Scripting.LevelFile.Load(db, relative);

@@ -15,19 +15,19 @@ public static class Boot
     public const string StartupScene = "Startup";
 
     /// <summary>
-    /// A world with physics, the given preference store and the authored assets and scenes.
+    /// A world with physics, the given preference store and the authored assets and scenes, all its
+    /// own: nothing of the process is changed, so worlds can be built and run side by side.
     /// Returns null (after logging why) when the assets cannot be opened.
     /// </summary>
     public static World? CreateWorld(Logger log, IPreferenceStore prefs, string? assetsRoot = null)
     {
-        PlayerPrefs.Store = prefs;
-        var world = new World(log);
+        var world = new World(log) { Prefs = prefs };
         JitterPhysics.Attach(world);
         try
         {
             var assets = new AssetDatabase(assetsRoot ?? AssetPaths.LocateOrThrow(), log: log);
-            Resources.Database = assets;
-            ProjectSettings.Current = assets.Settings;
+            world.Assets = assets;
+            world.Settings = assets.Settings;
             assets.RegisterScenes(world);
         }
         catch (Exception ex) when (ex is DirectoryNotFoundException or Engine.Data.DataLoadException)

@@ -19,19 +19,20 @@ public static class LevelChecker
 
     /// <param name="accept">Check only the levels whose paths it accepts (all when null).</param>
     /// <param name="only">Check only this level (counted from 1), when given.</param>
-    public static List<LevelCheck> Run(string? assetsRoot = null, double frameTime = 1.0 / 60.0, double seconds = 120, Func<string, bool>? accept = null, int? only = null)
+    /// <param name="jobs">Levels checked at once, each on a thread in a world of its own; the verdicts are those of one job, in level order.</param>
+    public static List<LevelCheck> Run(string? assetsRoot = null, double frameTime = 1.0 / 60.0, double seconds = 120, Func<string, bool>? accept = null, int? only = null, int jobs = 1)
     {
+        ArgumentOutOfRangeException.ThrowIfLessThan(jobs, 1);
         var (levels, db) = ListLevels(assetsRoot);
         if (only is { } one && (one < 1 || one > levels.Count))
             throw new SimulationException($"there is no level {one}: the level list has {levels.Count} level{(levels.Count == 1 ? "" : "s")} (1 to {levels.Count}).");
-        var results = new List<LevelCheck>();
-        for (int i = 0; i < levels.Count; i++)
-        {
-            if ((only is { } wanted && i + 1 != wanted) || (accept is not null && !accept(levels[i])))
-                continue;
-            results.Add(Check(i, levels[i], db, frameTime, seconds));
-        }
-        return results;
+        var chosen = Enumerable.Range(0, levels.Count)
+            .Where(i => (only is not { } wanted || i + 1 == wanted) && (accept is null || accept(levels[i])))
+            .ToList();
+        var results = new LevelCheck[chosen.Count];
+        Parallel.For(0, chosen.Count, new ParallelOptions { MaxDegreeOfParallelism = jobs }, k =>
+            results[k] = Check(chosen[k], levels[chosen[k]], db, frameTime, seconds));
+        return [.. results];
     }
 
     /// <summary>The files of the level list, in play order.</summary>
@@ -69,9 +70,6 @@ public static class LevelChecker
         };
         if (errors.Count > 0)
             detail += "; errors: " + string.Join(" | ", errors.Take(3));
-        // The scene singletons of one run (the input manager, the game manager) must be gone
-        // before the next run's world creates its own.
-        sim.World?.LoadSceneNow("Empty");
         return new LevelCheck(i + 1, path, outcome == SimulationOutcome.Win && errors.Count == 0, detail, sim.World?.Time.GameTimeExact ?? 0);
     }
 
@@ -100,7 +98,7 @@ public static class LevelChecker
             throw new SimulationException($"the scene '{Boot.MainScene}' cannot be loaded: " + string.Join("; ", log.Problems.Select(p => p.Message)));
         var storage = world.FindFirstObjectOfType<StateGameController>()?.LevelStorage
             ?? throw new SimulationException($"the scene '{Boot.MainScene}' has no game state controller with a level list.");
-        var db = Resources.Database!;
+        var db = world.Assets!;
         var paths = new List<string>();
         foreach (var level in storage.LevelAssets)
             paths.Add(db.PathOf(level) ?? throw new SimulationException($"a level of the list ({level.Name}) was not loaded from a file."));

@@ -124,14 +124,16 @@ public sealed class Simulation
         var world = Boot.CreateWorld(log, changes, assetsRoot)
             ?? throw new SimulationException("cannot open the assets: " + string.Join("; ", logged.Entries.Select(e => e.Message)));
         World = world;
+        // The whole run, set-up included, reads this world's store and services, never the process's.
+        using var current = world.MakeCurrent();
         sdk = new LocalPublisherSdk(log: log);
-        PublisherSdk.Api = sdk;
+        PublisherSdk.Use(world, sdk);
         sdk.Initialise(world);
         if (options.Analytics is { } analyticsOn)
             AnalyticsSettings.IsEnabled = analyticsOn;
         using var analyticsFile = options.DataDir is { } dataDir ? new JsonLinesAnalyticsSink(dataDir, log) : null;
-        AnalyticsRecorder.Current = new AnalyticsRecorder(analyticsFile is null ? [analytics] : [analytics, analyticsFile]);
-        LocalRemoteSettings.Current = new LocalRemoteSettings(options.DataDir, log: log);
+        AnalyticsRecorder.Use(world, new AnalyticsRecorder(analyticsFile is null ? [analytics] : [analytics, analyticsFile]));
+        LocalRemoteSettings.Use(world, new LocalRemoteSettings(options.DataDir, log: log));
 
         if (!world.Scenes.Contains(Boot.MainScene))
         {
@@ -152,7 +154,7 @@ public sealed class Simulation
         Controller = controller;
         if (options.LevelFile is { } levelFile)
         {
-            var db = Resources.Database!;
+            var db = world.Assets!;
             LevelFile.PlayOnly(controller, Scripting.LevelFile.Load(db, Scripting.LevelFile.Locate(db, levelFile)));
         }
         var storage = controller.LevelStorage ?? throw new SimulationException("the game state controller has no level list.");

@@ -1,8 +1,8 @@
 namespace Corral.Tests;
 
 /// <summary>
-/// Tests that run the game in this process share its process-wide state (the preference store, the
-/// resources, the publisher SDK, scene singletons), so they run one at a time.
+/// Tests that read or set the process's own defaults (the process's log) or measure the process
+/// (allocations while it plays) run one at a time; a simulation's state is its world's own.
 /// </summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class GlobalState

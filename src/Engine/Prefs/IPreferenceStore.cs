@@ -46,12 +46,20 @@ public sealed class MemoryPreferenceStore : IPreferenceStore
 }
 
 /// <summary>
-/// The game's preference store. Persistent values are created in constructors, before any world
-/// exists, so the store is process-wide; the host sets it at start-up (tests set a fresh one).
+/// The game's preference store: the current world's (<see cref="World.Prefs"/>), else the process's.
+/// Persistent values read the store at every access, so one made before any world ran still reads
+/// the store of the world it is used in.
 /// </summary>
 public static class PlayerPrefs
 {
-    public static IPreferenceStore Store { get; set; } = new MemoryPreferenceStore();
+    private static IPreferenceStore process = new MemoryPreferenceStore();
+
+    /// <summary>The current world's store, else the process's. Setting it sets the process's; a world keeps its own.</summary>
+    public static IPreferenceStore Store
+    {
+        get => World.Current?.Prefs ?? process;
+        set => process = value ?? throw new ArgumentNullException(nameof(value));
+    }
 
     public static bool HasKey(string key) => Store.HasKey(key);
 

@@ -58,13 +58,17 @@ public sealed class ProjectSettings
     public static ProjectSettings Fallback { get; } = new();
 
     /// <summary>
-    /// The settings that <see cref="LayerMask"/>'s name lookups use. The host sets them at start-up;
-    /// until then the first read loads them from the located assets folder (or uses <see cref="Fallback"/>).
+    /// The settings that <see cref="LayerMask"/>'s name lookups use: the current world's
+    /// (<see cref="World.Settings"/>, else those of its assets), else the process's. Setting them sets
+    /// the process's; until they are set the first read loads them from the located assets folder (or
+    /// uses <see cref="Fallback"/>).
     /// </summary>
     public static ProjectSettings Current
     {
         get
         {
+            if (World.Current is { } world && (world.Settings ?? world.Assets?.Settings) is { } own)
+                return own;
             lock (CurrentGate)
                 return current ??= LoadLocated();
         }

@@ -14,13 +14,16 @@ public static class Resources
     private static bool searched;
 
     /// <summary>
-    /// The assets the lookups read. The host sets it at start-up; until then the first lookup opens the
-    /// assets folder that <see cref="AssetPaths.Locate"/> finds.
+    /// The assets the lookups read: the current world's (<see cref="World.Assets"/>), else the
+    /// process's. Setting it sets the process's; until it is set the first lookup outside a world with
+    /// assets opens the assets folder that <see cref="AssetPaths.Locate"/> finds.
     /// </summary>
     public static AssetDatabase? Database
     {
         get
         {
+            if (World.Current?.Assets is { } own)
+                return own;
             lock (Gate)
             {
                 if (database is null && !searched)

@@ -4,6 +4,8 @@ public sealed partial class World
 {
     internal void OnActiveChanged(GameObject go, bool nowActive)
     {
+        // Hooks run in their own world even when a tool or a test calls between frames.
+        using var scope = MakeCurrent();
         if (nowActive)
             Activate(go);
         else
@@ -69,6 +71,7 @@ public sealed partial class World
     /// <summary>Brings a behaviour's running state in line with its enabled flag and its object's activity.</summary>
     internal void RefreshBehaviour(Behaviour b)
     {
+        using var scope = MakeCurrent();
         bool should = b.ShouldRun;
         if (should && !b.IsRunning)
         {
@@ -196,6 +199,7 @@ public sealed partial class World
     {
         if (!go.IsAlive)
             return;
+        using var scope = MakeCurrent();
         var list = new List<Component>();
         CollectAll(go, list);
         foreach (var c in list)
@@ -224,6 +228,7 @@ public sealed partial class World
     {
         if (!c.IsAlive)
             return;
+        using var scope = MakeCurrent();
         if (c is Behaviour { IsRunning: true } b)
             Shutdown(b);
         if (c.Awoken)

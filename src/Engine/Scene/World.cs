@@ -41,10 +41,14 @@ public sealed partial class World
     /// </summary>
     public static World? Current => current;
 
-    /// <summary>Makes this world the current one until the scope ends, then puts back the one before.</summary>
-    internal CurrentScope MakeCurrent() => new(this);
+    /// <summary>
+    /// Makes this world the current one on this thread until the scope ends, then puts back the one
+    /// before. Frames and hooks do it themselves; a host or a test does it to reach the world's state
+    /// through the static entry points between frames.
+    /// </summary>
+    public CurrentScope MakeCurrent() => new(this);
 
-    internal readonly ref struct CurrentScope
+    public readonly ref struct CurrentScope
     {
         private readonly World? previous;
 

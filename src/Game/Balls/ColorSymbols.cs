@@ -45,8 +45,10 @@ public static class ColorSymbols
 
     private static readonly Dictionary<ColorSymbol, Sprite> Pictures = new();
 
+    private static int version;
+
     /// <summary>Goes up whenever the setting changes, so views know to look again.</summary>
-    public static int Version { get; private set; }
+    public static int Version => Volatile.Read(ref version);
 
     /// <summary>Whether symbols show: the player's choice, else on when two of the packs look alike.</summary>
     public static bool Enabled(ColorBallsConfigSO? config) =>
@@ -56,14 +58,14 @@ public static class ColorSymbols
     public static void SetEnabled(bool on)
     {
         PlayerPrefs.SetInt(PrefKey, on ? 1 : 0);
-        Version++;
+        Interlocked.Increment(ref version);
     }
 
     /// <summary>Forgets the player's choice, back to the default for the colours.</summary>
     public static void Reset()
     {
         PlayerPrefs.DeleteKey(PrefKey);
-        Version++;
+        Interlocked.Increment(ref version);
     }
 
     /// <summary>The pairs of pack indices whose main colours look alike to a common colour vision deficiency.</summary>

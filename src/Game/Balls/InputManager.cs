@@ -11,8 +11,6 @@ namespace Corral.Game.Balls;
 /// </summary>
 public class InputManager : Behaviour
 {
-    private static InputManager? instance;
-
     [SerializeField] private LayerMask m_CastLayerMask = LayerMask.Everything;
     [SerializeField] private Vector3 m_CastPointOffset;
     public AnimationCurve forceCurve = AnimationCurve.EaseInOut(0f, 6f, 1f, 14f);
@@ -25,8 +23,8 @@ public class InputManager : Behaviour
     [NonSerialized] private bool isPressing;
     [NonSerialized] private Vector3 m_HitPoint;
 
-    /// <summary>The registered input manager, or none (also once its object was destroyed).</summary>
-    public static InputManager? Instance => instance.Exists() ? instance : null;
+    /// <summary>The current world's input manager, or none (also once its object was destroyed).</summary>
+    public static InputManager? Instance => SceneSingleton.Current<InputManager>();
 
     public bool IsPressing => isPressing;
 
@@ -74,13 +72,9 @@ public class InputManager : Behaviour
 
     protected override void Awake()
     {
-        // One per world: an instance left in a world that no longer runs (a finished simulation) gives way.
-        if (Instance is { } other && other != this && other.World == World)
-        {
+        // One per world; a second one gives way.
+        if (!SceneSingleton.TryRegister(this))
             World.DestroyImmediate(GameObject);
-            return;
-        }
-        instance = this;
     }
 
     protected override void Update()
@@ -133,8 +127,6 @@ public class InputManager : Behaviour
         return true;
     }
 
-    /// <summary>Forgets the registered instance, for a fresh start in tests.</summary>
-    internal static void ResetStatics() => instance = null;
 }
 
 /// <summary>Whether the pointer is over the UI, so that presses on buttons do not steer balls.</summary>

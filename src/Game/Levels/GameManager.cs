@@ -17,15 +17,20 @@ public enum GameState
 /// </summary>
 public class GameManager : Behaviour
 {
-    private static GameManager? instance;
-
     [SerializeField] private GameState currentGameState = GameState.Preparing;
 
-    /// <summary>Raised with the old and the new state; it starts with a handler that does nothing.</summary>
-    public static event Action<GameState, GameState> GameStateChanged = static (_, _) => { };
+    /// <summary>
+    /// Raised with the old and the new state by the current world's manager. A handler belongs to
+    /// the world that was current when it was added (its hook's world), so worlds side by side keep theirs apart.
+    /// </summary>
+    public static event Action<GameState, GameState> GameStateChanged
+    {
+        add => StateListeners.Of(World.Current).Changed += value;
+        remove => StateListeners.Of(World.Current).Changed -= value;
+    }
 
-    /// <summary>The registered manager, or none once it has been destroyed.</summary>
-    public static GameManager? Instance => instance.Exists() ? instance : null;
+    /// <summary>The current world's registered manager, or none once it has been destroyed.</summary>
+    public static GameManager? Instance => SceneSingleton.Current<GameManager>();
 
     public GameState CurrentGameState
     {
@@ -36,23 +41,25 @@ public class GameManager : Behaviour
                 return;
             var old = currentGameState;
             currentGameState = value;
-            GameStateChanged?.Invoke(old, value);
+            StateListeners.Of(World).Changed?.Invoke(old, value);
         }
     }
 
     protected override void Awake()
     {
-        // One per world: a manager left in a world that no longer runs gives way to this one.
-        if (Instance is null || Instance.World != World)
-            instance = this;
-        else
+        // One per world; a second one gives way.
+        if (!SceneSingleton.TryRegister(this))
             World.DestroyImmediate(this);
     }
 
-    /// <summary>Forgets the registered manager and the listeners, for a fresh start in tests.</summary>
-    internal static void ResetStatics()
+    /// <summary>The state listeners of one world (or, with none, of the process).</summary>
+    private sealed class StateListeners
     {
-        instance = null;
-        GameStateChanged = static (_, _) => { };
+        private static readonly StateListeners Process = new();
+
+        public Action<GameState, GameState>? Changed;
+
+        public static StateListeners Of(World? world) =>
+            world is null ? Process : world.Services.GetOrAdd(static () => new StateListeners());
     }
 }

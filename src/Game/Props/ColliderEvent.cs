@@ -43,9 +43,11 @@ public class ColliderEvent : Behaviour
     {
         if (!Accepts(collision.GameObject.Tag))
             return;
-        // The physics reuses its records after the hook: keep a copy of the begin record.
-        enteredObjects.Add(collision.Copy());
-        OnColliderEnteredEvent(collision);
+        // The physics reuses its records after the hook: keep a copy of the begin record, and hand
+        // the listeners that same copy, so what they are told of is what the list holds.
+        var record = collision.Copy();
+        enteredObjects.Add(record);
+        OnColliderEnteredEvent(record);
     }
 
     protected override void OnCollisionStay(Collision collision)

@@ -68,8 +68,10 @@ public class HazardFan : Behaviour, IRotateObject
             if (!physics.Raycast(RayOrigin(i), up, out var hit, m_RaycastLength, m_InteractableMask, QueryTriggerInteraction.Ignore))
                 continue;
             var go = hit.GameObject!;
-            if (ballsTag.Length > 0 && go.CompareTag(ballsTag) && hit.Collider.GetComponentInParent<ColorBall>() is { } ball)
-                ball.ApplyWindForce(wind);
+            // Whatever carries the balls' tag takes the wind as a ball or not at all: it is never
+            // shoved as a plain body, even when no ball answers for it.
+            if (ballsTag.Length > 0 && go.CompareTag(ballsTag))
+                hit.Collider.GetComponentInParent<ColorBall>()?.ApplyWindForce(wind);
             else if (go.IsInLayerMask(m_BlockWindMask))
                 continue;
             else if (hit.Rigidbody is { } body)

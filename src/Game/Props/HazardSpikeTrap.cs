@@ -33,6 +33,8 @@ public class HazardSpikeTrap : Behaviour
     [NonSerialized] protected float m_AppearTimeCount;
     [NonSerialized] protected bool m_Triggered;
     [NonSerialized] private Vector3[]? m_UpHalfStart;
+    [NonSerialized] private int m_MovesRunning;
+    [NonSerialized] private Vector3[]? m_MoveStart;
 
     public bool TriggerRightAway { get => m_TriggerRightAway; set => m_TriggerRightAway = value; }
 
@@ -83,6 +85,28 @@ public class HazardSpikeTrap : Behaviour
             CR_TriggerTrapRunner = StartCoroutine(CR_TriggerTrap(null));
     }
 
+    // Switched off mid-strike, the trap stops where it is: the spikes go back to where the strike
+    // found them (a spike left standing would kill while the trap is off, and the next strike would
+    // lift it from up there), and a timed strike counts as ended.
+    protected override void OnDisable()
+    {
+        if (m_MovesRunning > 0 && m_MoveStart is { } start)
+        {
+            for (int i = 0; i < m_Spikes.Count && i < start.Length; i++)
+            {
+                if (m_Spikes[i].Exists())
+                    m_Spikes[i].Transform.LocalPosition = start[i];
+            }
+        }
+        m_MovesRunning = 0;
+        m_MoveStart = null;
+        if (CR_TriggerTrapRunner is not null)
+        {
+            CR_TriggerTrapRunner = null;
+            m_AppearTimeCount = 0f;
+        }
+    }
+
     /// <summary>Starts one full strike; <paramref name="callback"/> runs when it ends.</summary>
     public Coroutine TriggerTrap(Action? callback) => StartCoroutine(CR_TriggerTrap(callback));
 
@@ -93,6 +117,7 @@ public class HazardSpikeTrap : Behaviour
     public IEnumerator CR_TriggerTrap(Action? callback)
     {
         var start = RestPositions();
+        MoveStarted();
         float t = 0f;
         StrikeStarted?.Invoke();
         PlayStrikeSound();
@@ -102,6 +127,7 @@ public class HazardSpikeTrap : Behaviour
             Place(start, m_TriggerCurve.Evaluate(t));
             yield return null;
         }
+        MoveEnded();
         CR_TriggerTrapRunner = null;
         m_AppearTimeCount = 0f;
         callback?.Invoke();
@@ -115,6 +141,7 @@ public class HazardSpikeTrap : Behaviour
         var start = down && m_UpHalfStart is { } up && up.Length == m_Spikes.Count ? up : RestPositions();
         if (!down)
             m_UpHalfStart = start;
+        MoveStarted();
         float t = 0f;
         StrikeStarted?.Invoke();
         PlayStrikeSound();
@@ -124,8 +151,21 @@ public class HazardSpikeTrap : Behaviour
             Place(start, m_TriggerCurve.Evaluate(down ? t + 0.5f : t));
             yield return null;
         }
+        MoveEnded();
         m_Triggered = !m_Triggered;
         callback?.Invoke();
+    }
+
+    private void MoveStarted()
+    {
+        if (m_MovesRunning++ == 0)
+            m_MoveStart = RestPositions();
+    }
+
+    private void MoveEnded()
+    {
+        if (m_MovesRunning > 0 && --m_MovesRunning == 0)
+            m_MoveStart = null;
     }
 
     private float Advance(float t)

@@ -81,7 +81,8 @@ public class TangramShape : Behaviour
         float t = 0f;
         while (t < 1f)
         {
-            t = Math.Clamp(t + Time.DeltaTime / m_FinishAnimationDuration, 0f, 1f);
+            // No duration (or a negative one, which would never get anywhere) plays the bump at once.
+            t = m_FinishAnimationDuration > 0f ? Math.Clamp(t + Time.DeltaTime / m_FinishAnimationDuration, 0f, 1f) : 1f;
             Transform.LocalScale = start + Vector3.One * m_ScaleFactor * m_FinishAnimationCurve.Evaluate(t);
             yield return null;
         }

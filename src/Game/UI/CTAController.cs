@@ -12,8 +12,6 @@ namespace Corral.Game.UI;
 /// </summary>
 public class CTAController : Behaviour
 {
-    private static CTAController? instance;
-
     [NonSerialized] private CanvasGroupVisibility? canvasGroupVisibility;
     [SerializeField] private Text? CTAText;
     [SerializeField] private Text? secondCTAText;
@@ -24,7 +22,7 @@ public class CTAController : Behaviour
     private Vector2 originalSecondCTAAnchoredPosition;
 
     /// <summary>The first caption created in the running game; a later one does not replace it.</summary>
-    public static CTAController? Instance => instance.Exists() ? instance : null;
+    public static CTAController? Instance => SceneSingleton.Current<CTAController>();
 
     public Text? MainText { get => CTAText; set => CTAText = value; }
 
@@ -39,9 +37,8 @@ public class CTAController : Behaviour
 
     protected override void Awake()
     {
-        // A caption left behind in a world that no longer runs (a finished test or simulation) gives way.
-        if (Instance is not { } other || other.World != World)
-            instance = this;
+        // The first one in its world is the one callers reach.
+        SceneSingleton.TryRegister(this);
         canvasGroupVisibility = GetComponent<CanvasGroupVisibility>();
         if (canvasGroupVisibility is null)
             Log.Warning($"Caption '{ObjectName}' has no CanvasGroupVisibility; it cannot be shown.");
@@ -102,7 +99,4 @@ public class CTAController : Behaviour
         if (secondCTAText.Exists())
             secondCTAText.text = pieces.Length > 1 ? pieces[1].ToUpperInvariant() : "";
     }
-
-    /// <summary>Forgets the registered caption, for a fresh start in tests.</summary>
-    internal static void ResetStatics() => instance = null;
 }

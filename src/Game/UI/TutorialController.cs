@@ -17,8 +17,6 @@ namespace Corral.Game.UI;
 /// </summary>
 public class TutorialController : Behaviour
 {
-    private static TutorialController? instance;
-
     [NonSerialized] private RectTransform? canvasRect;
     [SerializeField] private CanvasGroup? canvasGroup;
     [SerializeField] private RectTransform? dragPointRectTransform;
@@ -35,7 +33,7 @@ public class TutorialController : Behaviour
     private readonly List<Coroutine> lessonRoutines = new();
 
     /// <summary>The first controller created in the running game; a later one does not replace it.</summary>
-    public static TutorialController? Instance => instance.Exists() ? instance : null;
+    public static TutorialController? Instance => SceneSingleton.Current<TutorialController>();
 
     public CanvasGroup? CanvasGroup { get => canvasGroup; set => canvasGroup = value; }
 
@@ -58,9 +56,8 @@ public class TutorialController : Behaviour
 
     protected override void Awake()
     {
-        // A controller left behind in a world that no longer runs (a finished test or simulation) gives way.
-        if (Instance is not { } other || other.World != World)
-            instance = this;
+        // The first one in its world is the one callers reach.
+        SceneSingleton.TryRegister(this);
     }
 
     protected override void Start()
@@ -282,9 +279,6 @@ public class TutorialController : Behaviour
         var overlay = (canvasRect ?? Transform as RectTransform)?.CanvasRect ?? default;
         return r.Center - overlay.Center;
     }
-
-    /// <summary>Forgets the registered controller, for a fresh start in tests.</summary>
-    internal static void ResetStatics() => instance = null;
 }
 
 /// <summary>Plays the drag lesson once per device, with its caption, when its level starts.</summary>

@@ -8,15 +8,13 @@ namespace Vantor;
 /// </summary>
 public class AnalyticsManager : Behaviour
 {
-    private static AnalyticsManager? instance;
-
     public InternalLogger logger = new();
 
     [SerializeField] private List<AnalyticsService> services = new();
 
-    /// <summary>The registered manager, or none; while a world runs, a manager left in another world counts as none.</summary>
+    /// <summary>The current world's registered manager, or none (with no world current, none either).</summary>
     public static AnalyticsManager? Instance =>
-        instance.Exists() && (World.Current is not { } running || instance.World == running) ? instance : null;
+        SceneSingleton.Current<AnalyticsManager>();
 
     public List<AnalyticsService> Services
     {
@@ -27,32 +25,26 @@ public class AnalyticsManager : Behaviour
     protected override void Awake()
     {
         // One per world: a manager left in a world that no longer runs gives way to this one.
-        if (instance.Exists() && instance != this && instance.World == World)
+        if (!SceneSingleton.TryRegister(this))
         {
             World.DestroyImmediate(GameObject);
             return;
         }
-        instance = this;
         World!.DontDestroyOnLoad(GameObject);
     }
 
     protected override void OnDestroy()
     {
-        if (instance == this)
-            instance = null;
+        SceneSingleton.Forget(this);
     }
 
     /// <summary>
     /// For each enabled service in order: <paramref name="callbackWithRequiredService"/> with the service
     /// as <typeparamref name="T"/> when <paramref name="cast"/> gives one, else
     /// <paramref name="callbackWithDefaultService"/> with the service itself. A missing (destroyed)
-    /// entry is passed over. An error in one service is logged and the next service still gets the event.
+    /// entry is passed over. An error in a service ends the fan-out there and reaches the caller.
     /// </summary>
     public void LogEvent<T>(Func<AnalyticsService, T?> cast, Action<T>? callbackWithRequiredService, Action<AnalyticsService>? callbackWithDefaultService)
-        where T : class =>
-        LogEvent(cast, callbackWithRequiredService, callbackWithDefaultService, typeof(T).FullName ?? typeof(T).Name);
-
-    internal void LogEvent<T>(Func<AnalyticsService, T?> cast, Action<T>? callbackWithRequiredService, Action<AnalyticsService>? callbackWithDefaultService, string what)
         where T : class
     {
         ArgumentNullException.ThrowIfNull(cast);
@@ -60,22 +52,10 @@ public class AnalyticsManager : Behaviour
         {
             if (!service.Exists() || !service.EnableAnalyticsLogging)
                 continue;
-            try
-            {
-                if (cast(service) is { } required)
-                    callbackWithRequiredService?.Invoke(required);
-                else
-                    callbackWithDefaultService?.Invoke(service);
-            }
-            catch (Exception ex)
-            {
-                // One service's fault must cost the others nothing: they still hear of the event.
-                (World?.Log ?? Corral.Engine.Logging.Logger.Shared).Error(
-                    $"analytics: {service.GetType().Name} on '{service.ObjectName}' failed on {what}: {ex.GetType().Name}: {ex.Message}");
-            }
+            if (cast(service) is { } required)
+                callbackWithRequiredService?.Invoke(required);
+            else
+                callbackWithDefaultService?.Invoke(service);
         }
     }
-
-    /// <summary>Forgets the registered manager, for a fresh start in tests.</summary>
-    internal static void ResetStatics() => instance = null;
 }

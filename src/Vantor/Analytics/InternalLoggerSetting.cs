@@ -8,25 +8,38 @@ public class InternalLoggerSetting : DataAsset
     /// <summary>Resource path of the settings asset.</summary>
     public const string ResourcePath = "Vantor/InternalLoggerSetting";
 
-    private static InternalLoggerSetting? instance;
+    private static InternalLoggerSetting? processInstance;
 
     public List<string> EnabledTags = new() { "default" };
 
     /// <summary>
-    /// The settings asset from the resources, loaded on first use and kept; none when the resource is
-    /// missing (logged by the loader; tried again at the next access).
+    /// The settings asset from the resources, loaded on first use and kept, one per world (else one
+    /// for the process); none when the resource is missing (logged by the loader; tried again at the
+    /// next access).
     /// </summary>
     public static InternalLoggerSetting? Instance
     {
         get
         {
-            if (!instance.Exists())
-                instance = Resources.Load<InternalLoggerSetting>(ResourcePath);
-            return instance.Exists() ? instance : null;
+            if (!Kept.Exists())
+                Kept = Resources.Load<InternalLoggerSetting>(ResourcePath);
+            return Kept.Exists() ? Kept : null;
         }
-        internal set => instance = value;
+        internal set => Kept = value;
     }
 
     /// <summary>Whether the settings asset was read since the cache was last emptied.</summary>
-    internal static bool IsLoaded => instance.Exists();
+    internal static bool IsLoaded => Kept.Exists();
+
+    private static InternalLoggerSetting? Kept
+    {
+        get => World.Current is { } world ? world.Services.Get<InternalLoggerSetting>() : processInstance;
+        set
+        {
+            if (World.Current is { } world)
+                world.Services.Set(value);
+            else
+                processInstance = value;
+        }
+    }
 }

@@ -9,13 +9,11 @@ namespace Vantor;
 /// </summary>
 public class RemoteConfigManager : Behaviour
 {
-    private static RemoteConfigManager? instance;
-
     [SerializeField] private RemoteConfigServiceMono? serviceRef;
 
-    /// <summary>The registered manager, or none; while a world runs, a manager left in another world counts as none.</summary>
+    /// <summary>The current world's registered manager, or none (with no world current, none either).</summary>
     public static RemoteConfigManager? Instance =>
-        instance.Exists() && (World.Current is not { } running || instance.World == running) ? instance : null;
+        SceneSingleton.Current<RemoteConfigManager>();
 
     public RemoteConfigServiceMono? ServiceRef
     {
@@ -25,20 +23,18 @@ public class RemoteConfigManager : Behaviour
 
     protected override void Awake()
     {
-        if (instance.Exists() && instance != this && instance.World == World)
+        if (!SceneSingleton.TryRegister(this))
         {
             World.DestroyImmediate(GameObject);
             return;
         }
-        instance = this;
         if (!serviceRef.Exists())
             Log.Warning($"'{ObjectName}' has no remote-configuration service; every lookup answers its default.");
     }
 
     protected override void OnDestroy()
     {
-        if (instance == this)
-            instance = null;
+        SceneSingleton.Forget(this);
     }
 
     public static float GetFloat(string key, float defaultValue) =>
@@ -52,7 +48,4 @@ public class RemoteConfigManager : Behaviour
 
     private static IRemoteConfigService? Service =>
         Instance is { } manager && manager.serviceRef.Exists() ? manager.serviceRef.GetService() : null;
-
-    /// <summary>Forgets the registered manager, for a fresh start in tests.</summary>
-    internal static void ResetStatics() => instance = null;
 }

@@ -5,7 +5,6 @@ using Vantor.Analytics;
 
 namespace Corral.Tests.Scripting;
 
-[Collection(GlobalState.Name)]
 public sealed class AnalyticsReportTests : IDisposable
 {
     private readonly string dataDir = Directory.CreateTempSubdirectory("corral-data-").FullName;

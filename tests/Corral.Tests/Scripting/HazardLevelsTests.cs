@@ -1,11 +1,11 @@
 using System.Text.Json.Nodes;
 using Corral.Engine;
+using Corral.Game.Props;
 using Corral.Scripting;
 
 namespace Corral.Tests.Scripting;
 
 /// <summary>The hazard levels lost the way a player loses them.</summary>
-[Collection(GlobalState.Name)]
 public sealed class HazardLevelsTests
 {
     private const string Gauntlet = "levels/hazards/Gauntlet.asset.json";
@@ -37,6 +37,59 @@ public sealed class HazardLevelsTests
 
     private static IEnumerable<(string Name, string State, float Z)> Balls(JsonNode report) =>
         report["balls"]!.AsArray().Select(b => ((string)b!["name"]!, (string)b["state"]!, (float)b["position"]![2]!));
+
+    private static SimulationOutcome PlaySolution(string asset, Action<World> eachFrame)
+    {
+        var solution = Path.Combine(AssetPaths.LocateOrThrow(), asset.Replace(".asset.json", LevelChecker.SolutionExtension, StringComparison.Ordinal));
+        var sim = new Simulation(new SimulationOptions { Level = LevelNumber(asset), Script = InputScript.Load(solution), Seconds = 30, AfterFrame = eachFrame });
+        var outcome = sim.Run();
+        Assert.Empty(sim.Problems);
+        return outcome;
+    }
+
+    [Fact]
+    public void In_the_blast_door_level_the_bomb_kicks_the_wall_beside_it_apart()
+    {
+        GameObject? wall = null;
+        double brokenAt = -1;
+        var outcome = PlaySolution("levels/hazards/BlastDoor.asset.json", world =>
+        {
+            wall ??= world.Find("Brick wall");
+            if (brokenAt < 0 && wall.Exists() && wall.GetComponent<BrickWall>() is { IsBroken: true } broken)
+            {
+                brokenAt = world.Time.GameTimeExact;
+                // Thrown with a kick: the brick nearest the bomb is off at once, faster than any push could make it.
+                Assert.Contains(broken.Bricks, b => b.Velocity.Length() > 10f);
+            }
+        });
+
+        Assert.Equal(SimulationOutcome.Win, outcome);
+        Assert.True(brokenAt > 0, "the bomb never broke the wall");
+    }
+
+    [Fact]
+    public void In_the_spike_row_the_corner_trap_strikes_from_the_first_frame_and_the_standing_spike_stays_up()
+    {
+        HazardSpikeTrap? corner = null, standing = null;
+        bool cornerStruckAtOnce = false, standingMoved = false;
+        float standingY = float.NaN;
+        var outcome = PlaySolution("levels/hazards/SpikeRow.asset.json", world =>
+        {
+            if (corner is null)
+            {
+                corner = world.Find("Corner trap")?.GetComponent<HazardSpikeTrap>();
+                standing = world.Find("Standing spike")?.GetComponent<HazardSpikeTrap>();
+                cornerStruckAtOnce = corner is { IsStriking: true };
+                standingY = standing?.Spikes[0].Transform.LocalPosition.Y ?? float.NaN;
+            }
+            standingMoved |= standing is not null && standing.Spikes[0].Transform.LocalPosition.Y != standingY;
+        });
+
+        Assert.Equal(SimulationOutcome.Win, outcome);
+        Assert.True(cornerStruckAtOnce, "the corner trap was not striking on the level's first frame");
+        Assert.Equal(-0.92f + 0.9f, standingY, 4);
+        Assert.False(standingMoved);
+    }
 
     [Fact]
     public void Balls_killed_by_the_spikes_and_the_saw_lose_the_level_for_want_of_balls()

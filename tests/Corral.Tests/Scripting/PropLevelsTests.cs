@@ -8,7 +8,6 @@ using Corral.Scripting;
 namespace Corral.Tests.Scripting;
 
 /// <summary>The prop levels played by their solutions, watching the props do what each level teaches.</summary>
-[Collection(GlobalState.Name)]
 public sealed class PropLevelsTests
 {
     private static (int Level, InputScript Script) Shipped(string name)

@@ -7,7 +7,6 @@ using Corral.Scripting;
 namespace Corral.Tests.Scripting;
 
 /// <summary>The rope levels played from the main scene, as a player would, and what the finish card then says.</summary>
-[Collection(GlobalState.Name)]
 public sealed class RopeLevelTests
 {
     // Round the post on the saw's side: the rope sweeps through the saw.

@@ -3,11 +3,10 @@ using Corral.Scripting;
 namespace Corral.Tests.Scripting;
 
 /// <summary>Every level of the list is still won by its solution script, at any frame rate.</summary>
-[Collection(GlobalState.Name)]
 public sealed class ShippedLevelsTests
 {
     // Played once at 60 frames a second for every test of the class that needs it.
-    private static readonly Lazy<List<LevelCheck>> At60 = new(() => LevelChecker.Run());
+    private static readonly Lazy<List<LevelCheck>> At60 = new(() => LevelChecker.Run(jobs: Environment.ProcessorCount));
 
     [Fact]
     public void Every_shipped_level_is_won_by_its_solution()
@@ -27,7 +26,7 @@ public sealed class ShippedLevelsTests
     public void Every_level_is_won_in_about_the_same_game_time_at_other_frame_rates(double frameTime)
     {
         var reference = At60.Value;
-        var results = LevelChecker.Run(frameTime: frameTime);
+        var results = LevelChecker.Run(frameTime: frameTime, jobs: 6);
         Assert.Equal(reference.Count, results.Count);
         string rate = $"1/{1 / frameTime:0}";
         Assert.All(results.Zip(reference), pair =>
@@ -43,7 +42,7 @@ public sealed class ShippedLevelsTests
     [Fact]
     public void Every_level_is_still_won_at_three_frames_a_second()
     {
-        var results = LevelChecker.Run(frameTime: 1.0 / 3);
+        var results = LevelChecker.Run(frameTime: 1.0 / 3, jobs: 6);
         Assert.All(results, r => Assert.True(r.Won, $"{r.Path} at 1/3 s a frame: {r.Detail}"));
     }
 }

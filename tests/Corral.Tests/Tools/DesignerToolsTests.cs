@@ -10,7 +10,6 @@ using Vantor;
 
 namespace Corral.Tests.Tools;
 
-[Collection(GlobalState.Name)]
 public sealed class DesignerToolsTests
 {
     private static string CopyAssets()

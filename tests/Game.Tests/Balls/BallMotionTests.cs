@@ -6,7 +6,7 @@ using Corral.Game.Balls;
 namespace Corral.Game.Tests.Balls;
 
 /// <summary>How hard the finger pulls at different frame rates, and how fast a ball may go.</summary>
-public sealed class BallMotionTests : GlobalStateTest
+public sealed class BallMotionTests : WorldStateTest
 {
     /// <summary>Speed gained along x between 1 s and 2 s of holding the pointer far ahead of a ball.</summary>
     private static float SpeedGainedInSecondSecond(double frameTime)
@@ -38,7 +38,7 @@ public sealed class BallMotionTests : GlobalStateTest
 }
 
 /// <summary>Fast balls against a 0.4 m wall (its near face at x = 0): neither a long run nor a squeeze gets one through.</summary>
-public sealed class BallTunnellingTests : GlobalStateTest
+public sealed class BallTunnellingTests : WorldStateTest
 {
     private static void Wall(BallWorld w) => w.Box("Wall", new Vector3(0.2f, 2f, 0f), new Vector3(0.4f, 4f, 20f));
 

@@ -21,13 +21,13 @@ internal sealed class BallWorld : IDisposable
     private static readonly Lazy<AssetDatabase> SharedAssets = new(() =>
         new AssetDatabase(AssetPaths.LocateOrThrow(), log: new Logger(new MemorySink())));
 
-    public BallWorld(float floorTop = 0f, double frameTime = Step)
+    /// <param name="adopt">Hands the world a test's own store and SDK before anything is built in it.</param>
+    public BallWorld(float floorTop = 0f, double frameTime = Step, Func<World, World>? adopt = null)
     {
         Assets = SharedAssets.Value;
-        Resources.Database = Assets;
-        ProjectSettings.Current = Assets.Settings;
         Sink = new MemorySink();
-        World = new World(new Logger(Sink));
+        World = new World(new Logger(Sink)) { Assets = Assets };
+        adopt?.Invoke(World);
         Physics = JitterPhysics.Attach(World);
         Host = new HeadlessHost(World, frameTime);
 
@@ -63,7 +63,7 @@ internal sealed class BallWorld : IDisposable
 
     public InputManager Input { get; }
 
-    public static GlobalDataSO Data => GlobalVariableSingleton.Instance!;
+    public static GlobalDataSO Data => SharedAssets.Value.LoadResource<GlobalDataSO>(GlobalVariableSingleton.theName)!;
 
     /// <summary>A ball from the authored template, resting on the floor at (x, z); controllable unless told.</summary>
     public ColorBall Ball(float x, float z = 0f, int color = 0, bool controllable = true, bool uncontrollableTemplate = false, string? name = null)

@@ -5,7 +5,7 @@ using Corral.Game.Balls;
 namespace Corral.Game.Tests.Balls;
 
 /// <summary>The seven states of a ball, driven by real contacts, overlaps and input, one physics step per frame.</summary>
-public sealed class ColorBallStateTests : GlobalStateTest, IDisposable
+public sealed class ColorBallStateTests : WorldStateTest, IDisposable
 {
     private readonly BallWorld w;
 

@@ -9,7 +9,7 @@ using Corral.Game.Stages;
 namespace Corral.Game.Tests.Balls;
 
 /// <summary>The ball's own operations: steering, gravity, explosions, wind, level end, colours.</summary>
-public sealed class ColorBallTests : GlobalStateTest, IDisposable
+public sealed class ColorBallTests : WorldStateTest, IDisposable
 {
     private BallWorld w;
 
@@ -207,7 +207,7 @@ public sealed class ColorBallTests : GlobalStateTest, IDisposable
     [Fact]
     public void Without_a_game_manager_a_ball_keeps_its_authored_colours_and_face()
     {
-        GameManager.ResetStatics();
+        World.DestroyImmediate(w.World.FindFirstObjectOfType<GameManager>()!);
         var ball = w.Ball(0f, color: 3);
         w.Frames(1);
         Assert.Equal(Color.White, ball.BallRenderer!.Material.Color);

@@ -6,11 +6,11 @@ using Corral.Game.Tests.Stages;
 
 namespace Corral.Game.Tests.Balls;
 
-public sealed class ColorSymbolTests : GlobalStateTest, IDisposable
+public sealed class ColorSymbolTests : WorldStateTest, IDisposable
 {
     private readonly BallWorld w;
 
-    public ColorSymbolTests() => w = new BallWorld();
+    public ColorSymbolTests() => w = new BallWorld(adopt: Adopt);
 
     public void Dispose() => w.Dispose();
 
@@ -19,6 +19,7 @@ public sealed class ColorSymbolTests : GlobalStateTest, IDisposable
     [Fact]
     public void Every_colour_pack_has_its_own_symbol_and_picture()
     {
+        using var current = w.World.MakeCurrent();
         var symbols = Enumerable.Range(0, Config.BallColorList.Count).Select(Config.GetSymbol).ToList();
         Assert.DoesNotContain(ColorSymbol.None, symbols);
         Assert.Equal(symbols.Count, symbols.Distinct().Count());
@@ -30,6 +31,7 @@ public sealed class ColorSymbolTests : GlobalStateTest, IDisposable
     [Fact]
     public void Balls_and_goal_icons_show_their_symbol_only_while_the_setting_is_on()
     {
+        using var current = w.World.MakeCurrent();
         var red = w.Ball(-1f, 0f, color: 0);
         var blue = w.Ball(1f, 0f, color: 1);
         var goal = w.World.Instantiate(w.Assets.LoadTemplate("stages/GoalArea.template.json"));
@@ -64,6 +66,7 @@ public sealed class ColorSymbolTests : GlobalStateTest, IDisposable
     [MemberData(nameof(Pairs))]
     public void Without_a_choice_symbols_are_on_when_two_colours_look_alike_to_a_common_deficiency(string a, string b, bool alike)
     {
+        using var current = w.World.MakeCurrent();
         var config = new ColorBallsConfigSO
         {
             BallColorList = [new ToonColorPack { mainColor = Color.FromHex(a) }, new ToonColorPack { mainColor = Color.FromHex(b) }],
@@ -77,6 +80,7 @@ public sealed class ColorSymbolTests : GlobalStateTest, IDisposable
     [Fact]
     public void The_shipped_colours_turn_symbols_on_by_default()
     {
+        using var current = w.World.MakeCurrent();
         ColorSymbols.Reset();
         Assert.Contains((0, 3), ColorSymbols.LookAlike(Config));
         Assert.True(ColorSymbols.Enabled(Config));

@@ -6,7 +6,7 @@ using Corral.Game.Levels;
 namespace Corral.Game.Tests.Balls;
 
 /// <summary>Colour and face lookups, and the face a ball shows.</summary>
-public sealed class EmojiTests : GlobalStateTest, IDisposable
+public sealed class EmojiTests : WorldStateTest, IDisposable
 {
     private readonly BallWorld w;
 
@@ -28,6 +28,7 @@ public sealed class EmojiTests : GlobalStateTest, IDisposable
     [InlineData(int.MinValue, 0)]
     public void Lookups_clamp_the_index_into_the_list(int index, int expected)
     {
+        using var current = w.World.MakeCurrent();
         var colours = new ColorBallsConfigSO
         {
             BallColorList =
@@ -48,6 +49,7 @@ public sealed class EmojiTests : GlobalStateTest, IDisposable
     [Fact]
     public void The_authored_configurations_have_eight_distinct_colours_and_a_drawn_face_for_every_state()
     {
+        using var current = w.World.MakeCurrent();
         var colours = BallWorld.Data.ColorBallsConfig!.BallColorList;
         Assert.True(colours.Count >= 8);
         var mains = colours.Select(c => c.mainColor).ToList();
@@ -77,6 +79,7 @@ public sealed class EmojiTests : GlobalStateTest, IDisposable
     [Fact]
     public void A_face_without_an_entry_shows_nothing_and_moves_to_idle_and_a_dead_face_is_final()
     {
+        using var current = w.World.MakeCurrent();
         var active = Picture("active");
         var idle = Picture("idle");
         var dead = Picture("dead");
@@ -112,6 +115,7 @@ public sealed class EmojiTests : GlobalStateTest, IDisposable
     [Fact]
     public void A_face_change_pops_and_settles_back_to_its_size()
     {
+        using var current = w.World.MakeCurrent();
         var ball = w.Ball(0f);
         w.Frames(1);
         var face = ball.EmojiController!;
@@ -128,6 +132,7 @@ public sealed class EmojiTests : GlobalStateTest, IDisposable
     [Fact]
     public void The_face_sits_on_the_side_of_the_ball_that_faces_the_camera()
     {
+        using var current = w.World.MakeCurrent();
         var ball = w.Ball(2f, 1f);
         w.Frames(2);
         var centre = ball.Transform.Position;
@@ -140,6 +145,7 @@ public sealed class EmojiTests : GlobalStateTest, IDisposable
     [Fact]
     public void Entering_a_state_raises_the_events_in_order_then_shows_the_face()
     {
+        using var current = w.World.MakeCurrent();
         var ball = w.Ball(0f);
         w.Frames(1);
         var log = new List<string>();

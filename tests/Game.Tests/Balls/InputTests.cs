@@ -7,7 +7,7 @@ using Corral.Game.Balls;
 namespace Corral.Game.Tests.Balls;
 
 /// <summary>The input manager and the joystick, fed by the headless pointer.</summary>
-public sealed class InputTests : GlobalStateTest, IDisposable
+public sealed class InputTests : WorldStateTest, IDisposable
 {
     private readonly BallWorld w;
 
@@ -93,6 +93,7 @@ public sealed class InputTests : GlobalStateTest, IDisposable
     [Fact]
     public void A_second_input_manager_destroys_itself_and_takes_over_once_the_first_is_gone()
     {
+        using var current = w.World.MakeCurrent();
         var second = w.World.CreateObject("Second input").AddComponent<InputManager>();
         Assert.False(second.GameObject.IsAlive);
         Assert.Same(w.Input, InputManager.Instance);

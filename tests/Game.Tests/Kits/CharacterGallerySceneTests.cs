@@ -10,16 +10,15 @@ using Vantor.Template;
 namespace Corral.Game.Tests.Kits;
 
 /// <summary>The authored character gallery, headless: the joystick walks the walker into a hound, which chases it and trips it.</summary>
-public sealed class CharacterGallerySceneTests : GlobalStateTest
+public sealed class CharacterGallerySceneTests : WorldStateTest
 {
     [Fact]
     public void A_drag_walks_the_walker_the_hound_gives_chase_and_its_touch_trips_the_walker_until_it_gets_up()
     {
         var assets = new AssetDatabase(AssetPaths.LocateOrThrow(), log: new Logger(new MemorySink()));
-        Resources.Database = assets;
-        ProjectSettings.Current = assets.Settings;
-        var host = new HeadlessHost(frameTime: 1.0 / 60.0);
+        var host = NewHost(1.0 / 60.0);
         using var physics = JitterPhysics.Attach(host.World);
+        Adopt(host.World).Assets = assets;
         assets.RegisterScenes(host.World);
         Assert.True(host.World.LoadSceneNow("CharacterGallery"));
         host.Frames(2);

@@ -12,7 +12,7 @@ using Vantor.Template;
 namespace Corral.Game.Tests.Kits;
 
 /// <summary>The component state machine: entering and leaving states, its events, and the stand, chase and patrol behaviours.</summary>
-public sealed class StateMachineBehaviourTests : GlobalStateTest, IDisposable
+public sealed class StateMachineBehaviourTests : WorldStateTest, IDisposable
 {
     private readonly BallWorld w;
     private readonly List<string> log = new();

@@ -6,7 +6,7 @@ using Vantor.Publisher;
 
 namespace Corral.Game.Tests.Levels;
 
-public class LevelGlueTests : GlobalStateTest
+public class LevelGlueTests : WorldStateTest
 {
     /// <summary>Stands in for the level logic that decides the outcome (stages, rope, tangram, HUD).</summary>
     private sealed class Outcome : Behaviour
@@ -27,7 +27,9 @@ public class LevelGlueTests : GlobalStateTest
         }
     }
 
-    private readonly HeadlessHost host = new(frameTime: 0.25);
+    private readonly HeadlessHost host;
+
+    public LevelGlueTests() => host = NewHost(0.25);
 
     private static CustomPrefabBaseLevelAsset Level(string name, CustomLevelController.State result)
     {
@@ -52,6 +54,7 @@ public class LevelGlueTests : GlobalStateTest
     [Fact]
     public void A_level_never_ended_is_not_a_victory()
     {
+        using var current = host.World.MakeCurrent();
         var level = new GameObject("Level").AddComponent<CustomLevelController>();
         Assert.Equal(CustomLevelController.State.Playing, level.LevelState);
         Assert.False(level.IsVictory());
@@ -66,6 +69,7 @@ public class LevelGlueTests : GlobalStateTest
     [InlineData(CustomLevelController.State.Lose, -1, PublisherEvent.LevelFailed)]
     public void The_outcome_set_before_EndLevel_decides_the_progress(CustomLevelController.State result, int saved, PublisherEvent report)
     {
+        using var current = host.World.MakeCurrent();
         var controller = MainScene(Level("Level 0", result), Level("Level 1", result));
         host.Frames(3);
 
@@ -79,6 +83,7 @@ public class LevelGlueTests : GlobalStateTest
     [Fact]
     public void The_game_level_asset_loads_a_copy_and_unloads_it_at_the_end_of_the_frame()
     {
+        using var current = host.World.MakeCurrent();
         var asset = Level("Level 0", CustomLevelController.State.Win);
         asset.LevelPrefab!.Transform.Position = new System.Numerics.Vector3(0, -2, 0);
 
@@ -100,6 +105,7 @@ public class LevelGlueTests : GlobalStateTest
     [Fact]
     public void A_second_game_manager_destroys_only_its_own_component()
     {
+        using var current = host.World.MakeCurrent();
         var first = host.World.CreateObject("first").AddComponent<GameManager>();
         var second = host.World.CreateObject("second").AddComponent<GameManager>();
 
@@ -117,6 +123,7 @@ public class LevelGlueTests : GlobalStateTest
     [Fact]
     public void The_game_state_raises_its_event_only_on_a_change()
     {
+        using var current = host.World.MakeCurrent();
         var manager = host.World.CreateObject("manager").AddComponent<GameManager>();
         var changes = new List<(GameState, GameState)>();
         GameManager.GameStateChanged += (from, to) => changes.Add((from, to));
@@ -132,20 +139,21 @@ public class LevelGlueTests : GlobalStateTest
     [Fact]
     public void The_global_data_is_loaded_from_its_resource_once_and_a_missing_one_is_tried_again()
     {
+        using var current = host.World.MakeCurrent();
         var root = Path.Combine(Path.GetTempPath(), "corral-assets-" + Guid.NewGuid().ToString("N"));
         try
         {
             Directory.CreateDirectory(Path.Combine(root, "resources"));
             File.WriteAllText(Path.Combine(root, ProjectSettings.FileName), """{ "layers": { "0": "Default", "8": "Ground" }, "tags": ["Ball"] }""");
             var log = new Corral.Engine.Logging.MemorySink();
-            Resources.Database = new AssetDatabase(root, log: new Corral.Engine.Logging.Logger(log));
+            host.World.Assets = new AssetDatabase(root, log: new Corral.Engine.Logging.Logger(log));
 
             Assert.Null(GlobalVariableSingleton.Instance);
             Assert.Contains(log.Entries, e => e.Message.Contains("No resource 'Global_Variables_Data'"));
             File.WriteAllText(Path.Combine(root, "resources", "Global_Variables_Data.asset.json"),
                 """{ "type": "GlobalDataSO", "BallsTag": "Ball", "GroundLayerMask": ["Ground"] }""");
             var data = GlobalVariableSingleton.Instance;
-            Resources.Database = null; // from now on only the cache can answer
+            host.World.Assets = null; // from now on only the cache can answer (else the process's assets would)
             Assert.Same(data, GlobalVariableSingleton.Instance);
 
             Assert.Equal("Ball", data!.BallsTag);

@@ -9,7 +9,7 @@ using Vantor.Publisher;
 namespace Corral.Game.Tests.Levels;
 
 /// <summary>The authored main scene and its assets, run headless on a preference file.</summary>
-public sealed class MainSceneTests : GlobalStateTest, IDisposable
+public sealed class MainSceneTests : WorldStateTest, IDisposable
 {
     private readonly string folder = Path.Combine(Path.GetTempPath(), "corral-main-" + Guid.NewGuid().ToString("N"));
     private readonly AssetDatabase assets;
@@ -18,8 +18,6 @@ public sealed class MainSceneTests : GlobalStateTest, IDisposable
     public MainSceneTests()
     {
         assets = new AssetDatabase(AssetPaths.LocateOrThrow(), log: new Logger(new MemorySink()));
-        Resources.Database = assets;
-        ProjectSettings.Current = assets.Settings;
     }
 
     private (HeadlessHost Host, CustomStateGameController Controller) Launch()
@@ -27,8 +25,8 @@ public sealed class MainSceneTests : GlobalStateTest, IDisposable
         prefs?.Dispose();
         prefs = new SqlitePreferenceStore(Path.Combine(folder, SqlitePreferenceStore.FileName));
         Store = prefs;
-        PlayerPrefs.Store = prefs;
-        var host = new HeadlessHost(frameTime: 0.25);
+        var host = NewHost(0.25);
+        Adopt(host.World).Assets = assets;
         assets.RegisterScenes(host.World);
         Assert.True(host.World.LoadSceneNow("Main"));
         return (host, host.World.FindFirstObjectOfType<CustomStateGameController>()!);
@@ -38,6 +36,7 @@ public sealed class MainSceneTests : GlobalStateTest, IDisposable
     public void The_main_scene_plays_the_first_level_and_carries_the_game_wide_data()
     {
         var (host, controller) = Launch();
+        using var current = host.World.MakeCurrent();
         host.Frames(2); // the load asked for in the first frame finishes in the second
 
         Assert.Equal(StateGameController.State.Playing, controller.CurrentState);
@@ -57,6 +56,7 @@ public sealed class MainSceneTests : GlobalStateTest, IDisposable
     public void Progress_made_in_one_run_picks_the_level_of_the_next_run()
     {
         var (host, controller) = Launch();
+        using var current = host.World.MakeCurrent();
         host.Frames(2);
         var level = (CustomLevelController)controller.CurrentSession!.LevelController;
         level.LevelState = CustomLevelController.State.Win;
@@ -66,6 +66,7 @@ public sealed class MainSceneTests : GlobalStateTest, IDisposable
 
         // Next run of the app: the second level of the list, numbered 2.
         (host, controller) = Launch();
+        using var next = host.World.MakeCurrent();
         host.Frames(2);
         Assert.Equal(StateGameController.State.Playing, controller.CurrentState);
         Assert.Equal(new[] { PublisherEvent.LevelStarted, PublisherEvent.LevelCompleted, PublisherEvent.LevelStarted }, Sdk.Notifications.Select(n => n.Kind));

@@ -9,7 +9,7 @@ using Corral.Game.Tests.Stages;
 namespace Corral.Game.Tests.Props;
 
 /// <summary>Swinging, beating and camera-facing props, slow motion and the camera effects, frame by frame.</summary>
-public sealed class AnimatedPropTests : GlobalStateTest
+public sealed class AnimatedPropTests : WorldStateTest
 {
     private static (World World, HeadlessHost Host) Plain(double frameTime)
     {

@@ -8,7 +8,7 @@ using Corral.Game.Tests.Balls;
 namespace Corral.Game.Tests.Props;
 
 /// <summary>Bombs from the authored template on real physics, set off by a ball rolled into them.</summary>
-public sealed class BombTests : GlobalStateTest, IDisposable
+public sealed class BombTests : WorldStateTest, IDisposable
 {
     private readonly BallWorld w;
 

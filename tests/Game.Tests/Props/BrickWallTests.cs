@@ -7,7 +7,7 @@ using Corral.Game.Tests.Balls;
 namespace Corral.Game.Tests.Props;
 
 /// <summary>The authored brick wall on real physics: standing, broken by impulse or by force, and cleared away.</summary>
-public sealed class BrickWallTests : GlobalStateTest, IDisposable
+public sealed class BrickWallTests : WorldStateTest, IDisposable
 {
     // Built after the base constructor has reset the scene singletons, so its input manager counts.
     private readonly BallWorld w;

@@ -8,7 +8,7 @@ using Corral.Game.Tests.Balls;
 namespace Corral.Game.Tests.Props;
 
 /// <summary>Fans on real physics: which rays blow what, one physics step per frame.</summary>
-public sealed class FanTests : GlobalStateTest, IDisposable
+public sealed class FanTests : WorldStateTest, IDisposable
 {
     private readonly BallWorld w;
 
@@ -88,6 +88,17 @@ public sealed class FanTests : GlobalStateTest, IDisposable
         w.Frames(5);
         Assert.True(front.Rigidbody.Velocity.X > 1f);
         Assert.True(MathF.Abs(back.Velocity.X) < 0.01f, $"back {back.Velocity}");
+    }
+
+    [Fact]
+    public void A_body_with_the_balls_tag_but_no_ball_is_not_shoved_and_still_takes_the_ray()
+    {
+        Fan(new Vector3(-3, 0.5f, 0), rays: 1, offset: 0.5f, force: 30f);
+        var decoy = w.Box("decoy", new Vector3(-1.2f, 0.5f, 0), new Vector3(0.4f, 0.4f, 0.4f), tag: "Ball", mass: 1f).GetComponent<Rigidbody>()!;
+        var behind = w.Ball(0.5f, 0, controllable: false, name: "behind");
+        w.Frames(5);
+        Assert.True(MathF.Abs(decoy.Velocity.X) < 0.01f, $"decoy {decoy.Velocity}");
+        Assert.False(behind.InWindZone);
     }
 
     [Fact]

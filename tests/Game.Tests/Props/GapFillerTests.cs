@@ -11,7 +11,7 @@ namespace Corral.Game.Tests.Props;
 /// A 2-deep trench across a corridor, on real physics: ground slabs at height 0 on both sides of
 /// z = ±1, the pit floor at −2, and a gap filler over the trench that rests a 2 m block flush with the ground.
 /// </summary>
-public sealed class GapFillerTests : GlobalStateTest, IDisposable
+public sealed class GapFillerTests : WorldStateTest, IDisposable
 {
     private readonly BallWorld w;
     private readonly GapFiller gap;

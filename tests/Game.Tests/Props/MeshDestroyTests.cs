@@ -9,7 +9,7 @@ using Corral.Game.Tests.Stages;
 namespace Corral.Game.Tests.Props;
 
 /// <summary>Cutting a mesh into fragments: closed pieces of the object's own mesh that fly apart and vanish.</summary>
-public sealed class MeshDestroyTests : GlobalStateTest, IDisposable
+public sealed class MeshDestroyTests : WorldStateTest, IDisposable
 {
     // Built after the base constructor has reset the scene singletons, so its input manager counts.
     private readonly BallWorld w;
@@ -132,12 +132,41 @@ public sealed class MeshDestroyTests : GlobalStateTest, IDisposable
         Assert.All(fragments, f => Assert.False(f.IsAlive));
     }
 
-    [Fact]
-    public void Fragments_with_no_lifetime_are_gone_the_frame_after_they_were_made()
+    /// <summary>Cuts its target in the first physics step, as a plate pressed by a rolling ball does.</summary>
+    private sealed class CutInPhysicsStep : Behaviour
+    {
+        public MeshDestroy? Target;
+        public List<GameObject> Fragments = new();
+
+        protected override void FixedUpdate()
+        {
+            if (Target.Exists())
+                Fragments = Target.DestroyMesh();
+            Target = null;
+        }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Fragments_with_no_lifetime_are_gone_the_frame_after_they_were_made(bool inPhysicsStep)
     {
         var crate = Crate(1, lifetime: 0f);
         w.Frames(1);
-        var fragments = crate.DestroyMesh();
+        List<GameObject> fragments;
+        if (inPhysicsStep)
+        {
+            var cutter = w.World.CreateObject("Plate").AddComponent<CutInPhysicsStep>();
+            cutter.Target = crate;
+            w.Frames(1);
+            fragments = cutter.Fragments;
+            Assert.Equal(2, fragments.Count);
+            Assert.All(fragments, f => Assert.True(f.IsAlive)); // through the frame they were made in
+        }
+        else
+        {
+            fragments = crate.DestroyMesh();
+        }
         w.Frames(1);
         Assert.All(fragments, f => Assert.False(f.IsAlive));
     }

@@ -8,7 +8,7 @@ using Vantor.Kits.Paths;
 namespace Corral.Game.Tests.Props;
 
 /// <summary>Hazards that follow a path: a patrol on the frame clock, a body pushed along its track.</summary>
-public sealed class PathHazardTests : GlobalStateTest, IDisposable
+public sealed class PathHazardTests : WorldStateTest, IDisposable
 {
     private readonly BallWorld w;
 

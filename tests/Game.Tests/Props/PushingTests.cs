@@ -9,7 +9,7 @@ using Corral.Game.Tests.Balls;
 namespace Corral.Game.Tests.Props;
 
 /// <summary>The authored heavy crate and pressure plate on real physics, driven by the finger.</summary>
-public sealed class PushingTests : GlobalStateTest, IDisposable
+public sealed class PushingTests : WorldStateTest, IDisposable
 {
     // Built after the base constructor has reset the scene singletons, so its input manager counts.
     private readonly BallWorld w;

@@ -7,7 +7,7 @@ using Corral.Game.Tests.Balls;
 namespace Corral.Game.Tests.Props;
 
 /// <summary>The trigger and contact relays: their tag filter, their lists on real physics, and the layer helper.</summary>
-public sealed class RelayTests : GlobalStateTest, IDisposable
+public sealed class RelayTests : WorldStateTest, IDisposable
 {
     // Built after the base constructor has reset the scene singletons, so its input manager counts.
     private readonly BallWorld w;
@@ -122,7 +122,8 @@ public sealed class RelayTests : GlobalStateTest, IDisposable
         var relay = crate.AddComponent<ColliderEvent>();
         relay.TagFilter.Add("Ball");
         var log = new List<string>();
-        relay.OnColliderEnteredEvent += c => log.Add("enter " + c.GameObject.Name);
+        var told = new List<Collision>();
+        relay.OnColliderEnteredEvent += c => { log.Add("enter " + c.GameObject.Name); told.Add(c); };
         relay.OnColliderExitedEvent += c => log.Add("exit " + c.GameObject.Name);
         var left = w.Ball(-1.2f, name: "Left");
         var right = w.Ball(1.2f, name: "Right");
@@ -139,6 +140,8 @@ public sealed class RelayTests : GlobalStateTest, IDisposable
 
         Lean(10, 2f);
         Assert.Equal(["Left", "Right"], relay.GetEnteredObjects().Select(c => c.GameObject.Name).Order());
+        // The listeners are handed the very records the list holds.
+        Assert.All(relay.GetEnteredObjects(), held => Assert.Contains(told, t => ReferenceEquals(t, held)));
 
         Lean(10, -4f);
         Assert.Equal(["Right"], relay.GetEnteredObjects().Select(c => c.GameObject.Name));

@@ -7,7 +7,7 @@ using Corral.Game.Tests.Balls;
 namespace Corral.Game.Tests.Props;
 
 /// <summary>The saw from its authored template: it spins its blade and its hazard tag kills.</summary>
-public sealed class SawTests : GlobalStateTest, IDisposable
+public sealed class SawTests : WorldStateTest, IDisposable
 {
     private readonly BallWorld w;
 

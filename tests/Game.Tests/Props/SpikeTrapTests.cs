@@ -6,7 +6,7 @@ using Corral.Game.Tests.Balls;
 namespace Corral.Game.Tests.Props;
 
 /// <summary>Spike traps and spike fences on the frame clock: 0.02 s a frame.</summary>
-public sealed class SpikeTrapTests : GlobalStateTest, IDisposable
+public sealed class SpikeTrapTests : WorldStateTest, IDisposable
 {
     private const float Frame = (float)BallWorld.Step;
     private const float Offset = 0.9f;
@@ -111,6 +111,26 @@ public sealed class SpikeTrapTests : GlobalStateTest, IDisposable
         w.Frames(3);
         AssertTimes(new[] { start + Frame }, ended);
         Assert.Equal(new[] { RestY, RestY, RestY }, Heights(trap)); // the curve ends at 0
+    }
+
+    [Fact]
+    public void A_trap_switched_off_mid_strike_drops_its_spikes_and_counts_a_whole_period_when_back()
+    {
+        var trap = Trap("trap", period: 0.5f, duration: 0.3f, rightAway: true);
+        w.Frames(5); // held up, a third of the way through the strike
+        Assert.All(Heights(trap), h => Assert.Equal(RestY + Offset, h, 4));
+
+        trap.Enabled = false;
+        Assert.All(Heights(trap), h => Assert.Equal(RestY, h, 4));
+        Assert.False(trap.IsStriking);
+        w.Frames(10);
+        strikes.Clear();
+        float back = Now;
+        trap.Enabled = true;
+        w.Frames(60);
+
+        AssertTimes(new[] { back + 0.5f }, strikes.Select(s => s.Time));
+        Assert.All(Heights(trap), h => Assert.Equal(RestY, h, 4)); // and that strike rose from the floor and sank back to it
     }
 
     [Fact]

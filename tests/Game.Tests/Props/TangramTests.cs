@@ -9,7 +9,7 @@ using Corral.Game.Tests.Stages;
 
 namespace Corral.Game.Tests.Props;
 
-public sealed class TangramTests : GlobalStateTest
+public sealed class TangramTests : WorldStateTest
 {
     private const double Frame = 0.02;
 
@@ -127,6 +127,29 @@ public sealed class TangramTests : GlobalStateTest
         Assert.False(shapeObject.ActiveSelf);
         Assert.True(finished.ActiveSelf);
         Assert.Equal(1.2f, shapeObject.Transform.LocalScale.X, 3);
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(-0.5f)]
+    public void A_finish_without_a_duration_bumps_the_scale_at_once_and_wins(float duration)
+    {
+        var (world, host) = NewWorld();
+        var levelObject = world.CreateObject("Level");
+        var level = levelObject.AddComponent<CustomLevelController>();
+        var shapeObject = world.CreateObject("Shape");
+        shapeObject.Transform.SetParent(levelObject.Transform);
+        var shape = shapeObject.AddComponent<TangramShape>();
+        shape.TangramBlocks.Add(Piece(world, new Vector3(0, 90, 0), new Vector3(0, 90, 0), parent: shapeObject.Transform));
+        shape.DelayBeforePlayFinishAnim = 0f;
+        shape.FinishAnimationDuration = duration;
+        shape.ScaleFactor = 0.2f;
+        shape.FinishAnimationCurve = AnimationCurve.Linear(0f, 0f, 1f, 1f);
+
+        host.Frames(4);
+
+        Assert.Equal(CustomLevelController.State.Win, level.LevelState);
+        Assert.Equal(1.2f, shapeObject.Transform.LocalScale.X, 4);
     }
 
     [Fact]

@@ -11,7 +11,7 @@ using Corral.Game.Tests.Stages;
 namespace Corral.Game.Tests.Props;
 
 /// <summary>A ball tied to a fixed point by a rope that must hold, in a level with a goal area, on real physics.</summary>
-public sealed class TearableRopeTests : GlobalStateTest, IDisposable
+public sealed class TearableRopeTests : WorldStateTest, IDisposable
 {
     private readonly BallWorld w;
     private readonly ColorBall tied;

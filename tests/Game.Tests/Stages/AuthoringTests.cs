@@ -7,7 +7,7 @@ using Vantor.Kits.Cameras;
 
 namespace Corral.Game.Tests.Stages;
 
-public sealed class AuthoringTests : GlobalStateTest, IDisposable
+public sealed class AuthoringTests : WorldStateTest, IDisposable
 {
     private readonly BallWorld w;
 

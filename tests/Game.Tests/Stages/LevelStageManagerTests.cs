@@ -7,11 +7,11 @@ using Corral.Game.Tests.Balls;
 namespace Corral.Game.Tests.Stages;
 
 /// <summary>Stages, outcomes, transfers and the saved stage, on real physics.</summary>
-public sealed class LevelStageManagerTests : GlobalStateTest, IDisposable
+public sealed class LevelStageManagerTests : WorldStateTest, IDisposable
 {
     private readonly BallWorld w;
 
-    public LevelStageManagerTests() => w = new BallWorld();
+    public LevelStageManagerTests() => w = new BallWorld(adopt: Adopt);
 
     public void Dispose() => w.Dispose();
 

@@ -6,7 +6,7 @@ using Corral.Game.Tests.Balls;
 namespace Corral.Game.Tests.Stages;
 
 /// <summary>Ball transfers and pipes on real physics.</summary>
-public sealed class TransferTests : GlobalStateTest, IDisposable
+public sealed class TransferTests : WorldStateTest, IDisposable
 {
     private readonly BallWorld w;
 

@@ -7,7 +7,7 @@ using Corral.Game.Tests.Balls;
 namespace Corral.Game.Tests.Stages;
 
 /// <summary>Goal areas counting real balls that roll or are placed into their triggers.</summary>
-public sealed class WinCheckerTests : GlobalStateTest, IDisposable
+public sealed class WinCheckerTests : WorldStateTest, IDisposable
 {
     private readonly BallWorld w;
 

@@ -10,23 +10,23 @@ using Vantor.Analytics;
 namespace Corral.Game.Tests.UI;
 
 /// <summary>The analytics switch of the main scene's settings panel, played headless with the pointer.</summary>
-public sealed class AnalyticsSwitchTests : GlobalStateTest, IDisposable
+public sealed class AnalyticsSwitchTests : WorldStateTest, IDisposable
 {
     private readonly MemoryAnalyticsSink recorded = new();
     private readonly HeadlessHost host = new(frameTime: 1.0 / 60.0);
 
     public AnalyticsSwitchTests()
     {
-        AnalyticsRecorder.Current = new AnalyticsRecorder([recorded]);
+        Adopt(host.World);
+        AnalyticsRecorder.Use(host.World, new AnalyticsRecorder([recorded]));
         var assets = new AssetDatabase(AssetPaths.LocateOrThrow(), log: new Logger(new MemorySink()));
-        Resources.Database = assets;
-        ProjectSettings.Current = assets.Settings;
+        Adopt(host.World).Assets = assets;
         assets.RegisterScenes(host.World);
         Assert.True(host.World.LoadSceneNow("Main"));
         host.RunUntil(() => Game.CurrentState == StateGameController.State.Playing, 10, "the first level");
     }
 
-    public void Dispose() => AnalyticsRecorder.Current = new AnalyticsRecorder();
+    public void Dispose() { }
 
     private StateGameController Game => host.World.FindFirstObjectOfType<CustomStateGameController>()!;
 

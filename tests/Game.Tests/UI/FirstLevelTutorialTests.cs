@@ -12,11 +12,11 @@ public sealed class FirstLevelTutorialTests : MainSceneRun
 {
     private const string LessonKey = "TUTORIAL_DRAG_LEVEL_1";
 
-    private static TutorialController Tutorial => TutorialController.Instance!;
+    private TutorialController Tutorial => SceneSingleton.In<TutorialController>(World)!;
 
-    private static CTAController Caption => CTAController.Instance!;
+    private CTAController Caption => SceneSingleton.In<CTAController>(World)!;
 
-    private static string Lesson() =>
+    private string Lesson() =>
         $"caption={(Caption.IsShowingCTA ? Caption.MainText!.text + " / " + Caption.SecondText!.text : "off")} " +
         $"hand={(Tutorial.CanvasGroup!.Alpha == 1f && Tutorial.DragPointer!.GameObject.ActiveInHierarchy ? "on" : "off")}";
 
@@ -98,7 +98,8 @@ public sealed class FirstLevelTutorialTests : MainSceneRun
         Assert.False(Tutorial.IsPlayingLesson);
 
         host.RunFor(0.5);
-        World.FindFirstObjectOfType<Vantor.GameOverUI>()!.ClickNext();
+        using (World.MakeCurrent())
+            World.FindFirstObjectOfType<Vantor.GameOverUI>()!.ClickNext();
         host.Frames(3);
         Assert.Equal("Level 2", Game.CurrentSession!.LevelController.ObjectName);
         Assert.Equal("caption=off hand=off", Lesson());

@@ -12,15 +12,15 @@ using Vantor;
 namespace Corral.Game.Tests.UI;
 
 /// <summary>The HUD and the game-over panel of the authored main scene, run headless.</summary>
-public sealed class HudTests : GlobalStateTest
+public sealed class HudTests : WorldStateTest
 {
     private readonly HeadlessHost host = new(frameTime: 0.25);
 
     public HudTests()
     {
+        Adopt(host.World);
         var assets = new AssetDatabase(AssetPaths.LocateOrThrow(), log: new Logger(new MemorySink()));
-        Resources.Database = assets;
-        ProjectSettings.Current = assets.Settings;
+        Adopt(host.World).Assets = assets;
         assets.RegisterScenes(host.World);
         Assert.True(host.World.LoadSceneNow("Main"));
     }
@@ -61,6 +61,7 @@ public sealed class HudTests : GlobalStateTest
     [Fact]
     public void The_HUD_follows_the_state_and_skip_wins_the_level()
     {
+        using var current = host.World.MakeCurrent();
         Assert.Equal("level=off restart=off skip=off finish=off panel=hidden", Hud); // as the elements start
         host.Frames(2);
         Assert.Equal("level=on(LEVEL 1) restart=on skip=on finish=off panel=hidden", Hud);
@@ -86,6 +87,7 @@ public sealed class HudTests : GlobalStateTest
     [Fact]
     public void A_level_lost_by_too_few_balls_names_the_cause_and_Replay_plays_it_again()
     {
+        using var current = host.World.MakeCurrent();
         host.Frames(2);
         var first = Level;
         var ball = first.GetComponent<LevelStageManager>()!.ControllableBalls[0];
@@ -108,6 +110,7 @@ public sealed class HudTests : GlobalStateTest
     [Fact]
     public void Restart_reloads_the_level_in_play_and_keeps_its_number()
     {
+        using var current = host.World.MakeCurrent();
         host.Frames(2);
         var first = Level;
         int changes = 0;
@@ -124,6 +127,7 @@ public sealed class HudTests : GlobalStateTest
     [Fact]
     public void The_confetti_plays_on_a_win_and_the_HUD_buttons_stop_it()
     {
+        using var current = host.World.MakeCurrent();
         host.Frames(2);
         var confetti = World.FindFirstObjectOfType<StateBasedWinParticleController>()!;
         confetti.WinParticleLeft!.loop = confetti.WinParticleRight!.loop = true; // it would end by itself before the next level otherwise
@@ -144,6 +148,7 @@ public sealed class HudTests : GlobalStateTest
     [InlineData(-1, "LEVEL 1")]
     public void The_level_line_counts_from_the_saved_progress(int saved, string line)
     {
+        using var current = host.World.MakeCurrent();
         Store.SetInt(StateGameController.PlayerAchievedLevelKey, saved);
         host.Frames(2);
         Assert.Contains($"level=on({line})", Hud);
@@ -151,7 +156,7 @@ public sealed class HudTests : GlobalStateTest
 }
 
 /// <summary>The finish text's lines, on a level built in code whose stage manager reports a cause.</summary>
-public sealed class LevelFinishTextTests : GlobalStateTest
+public sealed class LevelFinishTextTests : WorldStateTest
 {
     private static void SetCause(LevelStageManager stages, bool notEnough, bool rope)
     {
@@ -170,7 +175,7 @@ public sealed class LevelFinishTextTests : GlobalStateTest
     [InlineData(false, false, false, "LOSE")]
     public void The_lines_follow_the_outcome_and_the_cause(bool won, bool notEnough, bool rope, string shown)
     {
-        var host = new HeadlessHost(frameTime: 0.25);
+        var host = NewHost(0.25);
         var gameObject = new GameObject("Game");
         var game = gameObject.AddComponent<StateGameController>();
         var template = new GameObject("Level");

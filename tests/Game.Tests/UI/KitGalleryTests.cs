@@ -8,15 +8,15 @@ using Vantor;
 namespace Corral.Game.Tests.UI;
 
 /// <summary>The kit gallery scene, played through the pointer: every widget answers.</summary>
-public sealed class KitGalleryTests : GlobalStateTest
+public sealed class KitGalleryTests : WorldStateTest
 {
     private readonly HeadlessHost host = new(frameTime: 1.0 / 60.0);
 
     public KitGalleryTests()
     {
+        Adopt(host.World);
         var assets = new AssetDatabase(AssetPaths.LocateOrThrow(), log: new Logger(new MemorySink()));
-        Resources.Database = assets;
-        ProjectSettings.Current = assets.Settings;
+        Adopt(host.World).Assets = assets;
         assets.RegisterScenes(host.World);
         Assert.True(host.World.LoadSceneNow("KitGallery"));
         host.Frames(3);

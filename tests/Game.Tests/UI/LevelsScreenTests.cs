@@ -11,7 +11,7 @@ using Vantor;
 namespace Corral.Game.Tests.UI;
 
 /// <summary>The Levels screen of the authored main scene, played through the pointer on a store on disk.</summary>
-public sealed class LevelsScreenTests : GlobalStateTest, IDisposable
+public sealed class LevelsScreenTests : WorldStateTest, IDisposable
 {
     private readonly HeadlessHost host = new(frameTime: 1.0 / 30.0);
     private readonly string folder = Directory.CreateTempSubdirectory("corral-levels-").FullName;
@@ -21,7 +21,7 @@ public sealed class LevelsScreenTests : GlobalStateTest, IDisposable
     {
         disk = new SqlitePreferenceStore(Path.Combine(folder, "prefs.db"), new Logger(new MemorySink()));
         Store = disk;
-        PlayerPrefs.Store = disk;
+        Adopt(host.World);
         host.World.Input.Source = host.Pointer;
     }
 
@@ -46,7 +46,7 @@ public sealed class LevelsScreenTests : GlobalStateTest, IDisposable
     {
         disk.Dispose();
         disk = new SqlitePreferenceStore(Path.Combine(folder, "prefs.db"), new Logger(new MemorySink()));
-        PlayerPrefs.Store = disk;
+        World.Prefs = Store = disk;
         return disk.GetInt(StateGameController.PlayerAchievedLevelKey, -1);
     }
 
@@ -54,8 +54,7 @@ public sealed class LevelsScreenTests : GlobalStateTest, IDisposable
     {
         disk.SetInt(StateGameController.PlayerAchievedLevelKey, achieved);
         var assets = new AssetDatabase(AssetPaths.LocateOrThrow(), log: new Logger(new MemorySink()));
-        Resources.Database = assets;
-        ProjectSettings.Current = assets.Settings;
+        Adopt(World).Assets = assets;
         assets.RegisterScenes(World);
         Assert.True(World.LoadSceneNow("Main"));
         host.Frames(3);
@@ -89,6 +88,7 @@ public sealed class LevelsScreenTests : GlobalStateTest, IDisposable
     [Fact]
     public void A_won_level_replayed_from_the_list_never_changes_the_saved_level()
     {
+        using var current = host.World.MakeCurrent();
         Start(achieved: 2); // levels 1 to 3 won, level 4 on screen
         Assert.Equal(4, LevelOnScreen);
 
@@ -135,6 +135,7 @@ public sealed class LevelsScreenTests : GlobalStateTest, IDisposable
     [Fact]
     public void The_carousel_picks_a_level_and_a_swipe_on_the_list_switches_tabs()
     {
+        using var current = host.World.MakeCurrent();
         Start(achieved: 0);
         Screen.Open();
         host.Frames(10);

@@ -14,7 +14,7 @@ using Vantor;
 namespace Corral.Game.Tests.UI;
 
 /// <summary>The authored main scene on a preference file, run headless at 60 frames a second with the pointer and the keyboard.</summary>
-public abstract class MainSceneRun : GlobalStateTest, IDisposable
+public abstract class MainSceneRun : WorldStateTest, IDisposable
 {
     private readonly string folder = Path.Combine(Path.GetTempPath(), "corral-settings-" + Guid.NewGuid().ToString("N"));
     private SqlitePreferenceStore? prefs;
@@ -40,13 +40,11 @@ public abstract class MainSceneRun : GlobalStateTest, IDisposable
         prefs?.Dispose();
         prefs = new SqlitePreferenceStore(Path.Combine(folder, SqlitePreferenceStore.FileName));
         Store = prefs;
-        PlayerPrefs.Store = prefs;
         var assets = new AssetDatabase(AssetPaths.LocateOrThrow(), log: new Logger(new MemorySink()));
-        Resources.Database = assets;
-        ProjectSettings.Current = assets.Settings;
         Logged = new MemorySink();
         host = new HeadlessHost(new World(new Logger(Logged)), frameTime: 1.0 / 60.0);
         Corral.Physics.Jitter.JitterPhysics.Attach(host.World);
+        Adopt(host.World).Assets = assets;
         assets.RegisterScenes(host.World);
         Assert.True(host.World.LoadSceneNow("Main"));
         host.RunUntil(() => Game.CurrentState == StateGameController.State.Playing, 10, "the first level");

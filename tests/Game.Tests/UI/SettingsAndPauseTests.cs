@@ -28,7 +28,7 @@ public sealed class SettingsAndPauseTests : MainSceneRun
         // A press on the panel goes to the slider, not to the balls.
         host.Pointer.Press(PointOn("MusicVolume", 0.3f));
         host.Frames(3);
-        Assert.False(InputManager.Instance!.IsPressing);
+        Assert.False(SceneSingleton.In<InputManager>(World)!.IsPressing);
         host.Pointer.Release();
         host.Frame();
         Assert.Equal(0.3f, Store.GetFloat("AudioPreference__BGM_VOL"), 2);

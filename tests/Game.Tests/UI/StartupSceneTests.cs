@@ -8,15 +8,14 @@ using Vantor;
 namespace Corral.Game.Tests.UI;
 
 /// <summary>The authored start-up scene in front of the authored main scene.</summary>
-public sealed class StartupSceneTests : GlobalStateTest
+public sealed class StartupSceneTests : WorldStateTest
 {
     [Fact]
     public void The_curtain_shows_the_name_until_the_SDK_is_ready_then_fades_over_the_first_level()
     {
         var assets = new AssetDatabase(AssetPaths.LocateOrThrow(), log: new Logger(new MemorySink()));
-        Resources.Database = assets;
-        ProjectSettings.Current = assets.Settings;
-        var host = new HeadlessHost(frameTime: 0.1);
+        var host = NewHost(0.1);
+        Adopt(host.World).Assets = assets;
         assets.RegisterScenes(host.World);
         Assert.True(host.World.LoadSceneNow("Startup"));
         var curtain = host.World.FindFirstObjectOfType<CanvasGroupVisibility>()!;

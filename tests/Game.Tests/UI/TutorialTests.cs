@@ -9,7 +9,7 @@ using Vantor;
 namespace Corral.Game.Tests.UI;
 
 /// <summary>The tutorial controller and the caption on a small canvas of their own, frame by frame at 50 frames a second.</summary>
-public class TutorialTests : GlobalStateTest
+public class TutorialTests : WorldStateTest
 {
     private const double Dt = 0.02;
     private static readonly Vector2 Start = new(0f, 400f), End = new(0f, -100f);
@@ -21,8 +21,7 @@ public class TutorialTests : GlobalStateTest
 
     public TutorialTests()
     {
-        TutorialController.ResetStatics();
-        CTAController.ResetStatics();
+        Adopt(host.World);
         var canvas = new GameObject("Canvas");
         canvas.AddComponent<RectTransform>();
         canvas.AddComponent<Canvas>();
@@ -58,7 +57,7 @@ public class TutorialTests : GlobalStateTest
         var cta = panel.AddComponent<CTAController>();
         (cta.MainText, cta.SecondText) = (main, second);
         panel.SetActive(true);
-        caption = CTAController.Instance!;
+        caption = cta;
         host.Frame();
     }
 

@@ -5,13 +5,13 @@ using Corral.Game.UI;
 
 namespace Corral.Game.Tests.UI;
 
-public class WarningSignTests : GlobalStateTest
+public class WarningSignTests : WorldStateTest
 {
     private const string Key = "WARNING_SIGN_LEVEL_3";
 
-    private static (HeadlessHost Host, WarningSign Sign, SpriteRenderer Sprite) Make(int fps, HeadlessHost? host = null)
+    private (HeadlessHost Host, WarningSign Sign, SpriteRenderer Sprite) Make(int fps, HeadlessHost? host = null)
     {
-        host ??= new HeadlessHost(frameTime: 1.0 / fps);
+        host ??= NewHost(1.0 / fps);
         var go = new GameObject("Warning");
         var sprite = go.AddComponent<SpriteRenderer>();
         var sign = go.AddComponent<WarningSign>();

@@ -4,7 +4,7 @@ using Vantor.Analytics;
 
 namespace Vantor.Tests.Analytics;
 
-public sealed class AnalyticsFileTests : GlobalStateTest, IDisposable
+public sealed class AnalyticsFileTests : ProcessStateTest, IDisposable
 {
     private readonly string dir = Directory.CreateTempSubdirectory("corral-analytics-").FullName;
     private readonly MemorySink logged = new();

@@ -9,12 +9,15 @@ using Vantor.Tests.Core;
 namespace Vantor.Tests.Analytics;
 
 /// <summary>Every recorded analytics event goes to memory for the test; the recorder is put back afterwards.</summary>
-public abstract class AnalyticsTest : GlobalStateTest, IDisposable
+public abstract class AnalyticsTest : WorldStateTest, IDisposable
 {
-    protected AnalyticsTest()
+    /// <summary>Also records the world's analytics for the test, with the loggers' default tags.</summary>
+    protected override World Adopt(World world)
     {
-        AnalyticsRecorder.Current = new AnalyticsRecorder([Recorded]);
-        InternalLoggerSetting.Instance = new InternalLoggerSetting();
+        AnalyticsRecorder.Use(world, new AnalyticsRecorder([Recorded]));
+        using (world.MakeCurrent())
+            InternalLoggerSetting.Instance = new InternalLoggerSetting();
+        return base.Adopt(world);
     }
 
     protected MemoryAnalyticsSink Recorded { get; } = new();
@@ -64,12 +67,7 @@ public abstract class AnalyticsTest : GlobalStateTest, IDisposable
         return manager;
     }
 
-    public virtual void Dispose()
-    {
-        AnalyticsRecorder.Current = new AnalyticsRecorder();
-        InternalLoggerSetting.Instance = null;
-        GC.SuppressFinalize(this);
-    }
+    public virtual void Dispose() => GC.SuppressFinalize(this);
 }
 
 public class LevelEventTests : AnalyticsTest
@@ -101,7 +99,8 @@ public class LevelEventTests : AnalyticsTest
         var storage = new LevelStorage { Name = "Levels" };
         storage.LevelAssets.Add(Levels.Asset("Level 0", l => { l.victory = true; l.endAfter = 0.5f; }));
         storage.LevelAssets.Add(Levels.Asset("Level 1", l => { l.victory = false; l.endAfter = 0.5f; }));
-        var loop = new GameLoop(storage);
+        var loop = new GameLoop(storage, adopt: Adopt);
+        using var current = loop.World.MakeCurrent();
         AddAnalytics(loop.World, loop.Controller);
         bool Ended() => loop.Controller.CurrentState == StateGameController.State.GameEnded;
 
@@ -133,7 +132,8 @@ public class LevelEventTests : AnalyticsTest
         Store.SetInt(StateGameController.PlayerAchievedLevelKey, 6);
         var storage = Levels.Storage(4);
         storage.Random = new FixedDraw(3);
-        var loop = new GameLoop(storage);
+        var loop = new GameLoop(storage, adopt: Adopt);
+        using var current = loop.World.MakeCurrent();
         AddAnalytics(loop.World, loop.Controller);
         loop.Host.RunUntil(() => loop.Controller.CurrentState == StateGameController.State.Playing, 20, "the level to play");
 
@@ -149,10 +149,23 @@ public class LevelEventTests : AnalyticsTest
         Assert.Equal([GameLoop.Started(8)], GameLoop.Sent(Sdk)); // the publisher hears the saved progress, analytics the list position
     }
 
+    [Theory]
+    [InlineData(true, """AppsFlyer af_level_achieved {"af_level":"0"}""")]
+    [InlineData(false, """AppsFlyer level_failed {"level_index":"0"}""")]
+    public void A_level_that_does_not_count_still_sends_its_end(bool victory, string appsflyer)
+    {
+        var loop = new GameLoop(Levels.Storage(2, l => { l.victory = victory; l.endAfter = 0.5f; l.isCountLevelIndex = false; }), adopt: Adopt);
+        AddAnalytics(loop.World, loop.Controller);
+        loop.Host.RunUntil(() => loop.Controller.CurrentState == StateGameController.State.GameEnded, 20, "the level to end");
+        Assert.Contains(appsflyer, Sent());
+        Assert.Equal([GameLoop.Started(1)], GameLoop.Sent(Sdk)); // the publisher hears no end of an uncounted level
+    }
+
     [Fact]
     public void Without_a_manager_the_emitter_sends_nothing_and_says_nothing()
     {
-        var loop = new GameLoop(Levels.Storage(2, l => l.endAfter = 0.5f));
+        var loop = new GameLoop(Levels.Storage(2, l => l.endAfter = 0.5f), adopt: Adopt);
+        using var current = loop.World.MakeCurrent();
         var emitter = new GameObject("Emitter").AddComponent<StateBasedAnalyticsEmitter>();
         emitter.GameController = loop.Controller;
         loop.World.Add(emitter.GameObject);
@@ -170,7 +183,8 @@ public class LevelEventTests : AnalyticsTest
         Logger.Shared = log;
         try
         {
-            var host = new HeadlessHost(new World(log), frameTime: 0.25);
+            var host = new HeadlessHost(Adopt(new World(log)), frameTime: 0.25);
+            using var current = host.World.MakeCurrent();
             var manager = AddAnalytics(host.World, null, loggers: true);
             host.Frame(); // the services start their SDKs before their first frame
             lines.Entries.Clear();

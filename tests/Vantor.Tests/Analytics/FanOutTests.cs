@@ -40,30 +40,65 @@ public class FanOutTests : AnalyticsTest
     }
 
     [Fact]
-    public void A_service_that_throws_or_is_switched_off_costs_the_others_nothing_and_later_events_go_out_normally()
+    public void A_service_that_throws_ends_that_event_there_and_later_events_go_out_normally()
+    {
+        var heard = new List<string>();
+        var host = NewHost();
+        using var current = host.World.MakeCurrent();
+        var manager = new GameObject("Analytics").AddComponent<AnalyticsManager>();
+        host.World.Add(manager.GameObject);
+        Add(host.World, manager, "A", new Generic(heard));
+        Add(host.World, manager, "Off", new Generic(heard)).EnableAnalyticsLogging = false;
+        var gone = Add(host.World, manager, "Gone", new Generic(heard));
+        World.DestroyImmediate(gone.GameObject);
+        var faulty = Add(host.World, manager, "Faulty", new Faulty());
+        Add(host.World, manager, "B", new OwnStart(heard));
+
+        LevelStartedEvent.LevelStarted(manager, 2);
+        LevelFailedEvent.LevelFailed(manager, 3);
+        faulty.EnableAnalyticsLogging = false;
+        LevelAchievedEvent.LevelAchieved(manager, 3);
+
+        // B comes after the failing service: it hears nothing of the two events that failed there.
+        Assert.Equal(["A level_started level_index=2", "A level_failed level_index=3", "A level_achieved level_index=3", "B level_achieved level_index=3"], heard);
+        var errors = host.World.Log.Problems.Where(p => p.Level == LogLevel.Error).Select(p => p.Message).ToList();
+        Assert.Equal(2, errors.Count);
+        Assert.All(errors, e => Assert.Contains("Faulty on 'Faulty'", e));
+        Assert.Contains("'level_started' for level 2", errors[0]);
+        Assert.Contains("the SDK is gone", errors[1]);
+    }
+
+    [Fact]
+    public void LogEvent_hands_each_enabled_service_to_its_interface_or_the_default_callback_and_lets_errors_through()
     {
         var heard = new List<string>();
         var host = new HeadlessHost();
         var manager = new GameObject("Analytics").AddComponent<AnalyticsManager>();
         host.World.Add(manager.GameObject);
         Add(host.World, manager, "A", new Generic(heard));
-        Add(host.World, manager, "Faulty", new Faulty());
-        Add(host.World, manager, "Off", new Generic(heard)).EnableAnalyticsLogging = false;
         Add(host.World, manager, "B", new OwnStart(heard));
-        var gone = Add(host.World, manager, "Gone", new Generic(heard));
-        World.DestroyImmediate(gone.GameObject);
+        Add(host.World, manager, "Faulty", new Faulty());
 
-        LevelStartedEvent.LevelStarted(manager, 2);
-        LevelFailedEvent.LevelFailed(manager, 3);
+        var seen = new List<string>();
+        var thrown = Assert.Throws<InvalidOperationException>(() => manager.LogEvent<LevelStartedEvent.ILogger>(
+            s => s as LevelStartedEvent.ILogger,
+            s => { seen.Add("own " + ((AnalyticsService)s).ObjectName); s.LevelStarted(7); },
+            s => seen.Add("default " + s.ObjectName)));
+        Assert.Equal("the SDK is gone", thrown.Message);
+        Assert.Equal(["default A", "own B", "own Faulty"], seen);
+        Assert.Equal(["B started 7"], heard);
 
-        Assert.Equal(["A level_started level_index=2", "B started 2", "A level_failed level_index=3", "B level_failed level_index=3"], heard);
-        Assert.Equal(2, host.World.Log.Problems.Count(p => p.Level == LogLevel.Error && p.Message.Contains("'Faulty'") && p.Message.Contains("the SDK is gone")));
+        // Either callback may be none.
+        seen.Clear();
+        manager.LogEvent<LevelFailedEvent.ILogger>(s => s as LevelFailedEvent.ILogger, null, null);
+        Assert.Empty(seen);
     }
 
     [Fact]
     public void A_second_manager_in_the_same_world_destroys_its_own_object_and_the_first_survives_scene_changes()
     {
-        var host = new HeadlessHost();
+        var host = NewHost();
+        using var current = host.World.MakeCurrent();
         host.World.Scenes.Register("Next", _ => { });
         var first = new GameObject("First").AddComponent<AnalyticsManager>();
         host.World.Add(first.GameObject);
@@ -77,7 +112,8 @@ public class FanOutTests : AnalyticsTest
         Assert.Same(first, AnalyticsManager.Instance);
 
         // A manager of a world that no longer runs gives way to the next world's.
-        var other = new HeadlessHost();
+        var other = NewHost();
+        using var otherCurrent = other.World.MakeCurrent();
         var next = new GameObject("Next world").AddComponent<AnalyticsManager>();
         other.World.Add(next.GameObject);
         Assert.Same(next, AnalyticsManager.Instance);
@@ -86,7 +122,8 @@ public class FanOutTests : AnalyticsTest
     [Fact]
     public void Facebook_events_asked_for_before_its_SDK_is_initialised_are_sent_in_order_once_it_is()
     {
-        var host = new HeadlessHost();
+        var host = NewHost();
+        using var current = host.World.MakeCurrent();
         var manager = new GameObject("Analytics").AddComponent<AnalyticsManager>();
         var facebook = new FacebookAnalyticsService { Sdk = new LocalFacebook(initialiseAtOnce: false) };
         var child = new GameObject("Facebook");
@@ -112,7 +149,8 @@ public class FanOutTests : AnalyticsTest
     [InlineData(true, 1f)]
     public void Facebook_covering_the_game_stops_game_time_and_giving_it_back_restarts_it(bool shown, float timeScale)
     {
-        var host = new HeadlessHost();
+        var host = NewHost();
+        using var current = host.World.MakeCurrent();
         var facebook = new GameObject("Facebook").AddComponent<FacebookAnalyticsService>();
         host.World.Add(facebook.GameObject);
         host.World.Time.TimeScale = 0.5f;
@@ -123,7 +161,8 @@ public class FanOutTests : AnalyticsTest
     [Fact]
     public void AppsFlyer_starts_with_the_scenes_key_and_id_and_keeps_its_conversion_data_without_sending_it()
     {
-        var host = new HeadlessHost();
+        var host = NewHost();
+        using var current = host.World.MakeCurrent();
         var appsflyer = new GameObject("AppsFlyer").AddComponent<AppsflyerAnalyticsService>();
         appsflyer.DevKey = "key-of-the-scene";
         appsflyer.AppId = "com.vantor.corral";

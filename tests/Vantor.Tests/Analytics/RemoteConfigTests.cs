@@ -5,10 +5,12 @@ using Vantor.RemoteConfig;
 
 namespace Vantor.Tests.Analytics;
 
-public sealed class RemoteConfigTests : GlobalStateTest, IDisposable
+public sealed class RemoteConfigTests : WorldStateTest, IDisposable
 {
     private readonly string dir = Directory.CreateTempSubdirectory("corral-remote-").FullName;
-    private readonly HeadlessHost host = new();
+    private readonly HeadlessHost host;
+
+    public RemoteConfigTests() => host = NewHost();
 
     private string DataFolder => Path.Combine(dir, "data");
 
@@ -51,6 +53,7 @@ public sealed class RemoteConfigTests : GlobalStateTest, IDisposable
     public void Lookups_answer_the_files_value_or_the_default_and_a_malformed_file_is_one_warning(
         string what, string? shipped, string? own, int lives, float speed, string title, string? warning)
     {
+        using var current = host.World.MakeCurrent();
         Assert.True((lives, speed, title) == Lookups(shipped, own), what);
         var problems = host.World.Log.Problems;
         if (warning is null)
@@ -66,6 +69,7 @@ public sealed class RemoteConfigTests : GlobalStateTest, IDisposable
     [Fact]
     public void Without_a_manager_or_with_a_placeholder_service_every_lookup_answers_its_default()
     {
+        using var current = host.World.MakeCurrent();
         Assert.Equal((7, 1.5f, "Corral"), (RemoteConfigManager.GetInt("lives", 7), RemoteConfigManager.GetFloat("speed", 1.5f), RemoteConfigManager.GetString("title", "Corral")));
 
         var go = new GameObject("Remote Config");
@@ -80,6 +84,7 @@ public sealed class RemoteConfigTests : GlobalStateTest, IDisposable
     [Fact]
     public void A_second_manager_destroys_its_own_object_and_lookups_use_the_first()
     {
+        using var current = host.World.MakeCurrent();
         File.WriteAllText(Shipped, """{ "values": { "lives": 3 } }""");
         var first = new GameObject("First").AddComponent<RemoteConfigManager>();
         var service = first.GameObject.AddComponent<EngineRemoteSettingImplementation>();
@@ -98,6 +103,7 @@ public sealed class RemoteConfigTests : GlobalStateTest, IDisposable
     [Fact]
     public void The_shipped_default_file_is_valid()
     {
+        using var current = host.World.MakeCurrent();
         var shipped = Path.Combine(AssetPaths.LocateOrThrow(), LocalRemoteSettings.DefaultAssetPath);
         LocalRemoteSettings.Load(shipped);
     }

@@ -41,14 +41,16 @@ public sealed class ManualSdk : IPublisherSdk
     }
 }
 
-public class StartUpTests : GlobalStateTest
+public class StartUpTests : WorldStateTest
 {
     private const double Frame = 0.125;
 
     /// <summary>A start-up scene (curtain and SDK start-up as separate roots) and a main scene holding one marker object.</summary>
-    private static HeadlessHost Host(string mainName = "Main")
+    private HeadlessHost Host(string mainName = "Main", IPublisherSdk? sdk = null)
     {
-        var host = new HeadlessHost(frameTime: Frame);
+        var host = NewHost(Frame);
+        if (sdk is not null)
+            PublisherSdk.Use(host.World, sdk);
         host.World.Scenes.Register("Startup", world =>
         {
             var curtain = new GameObject("Curtain");
@@ -99,8 +101,7 @@ public class StartUpTests : GlobalStateTest
     public void An_SDK_that_is_ready_already_loads_the_main_scene_at_once_without_a_listener()
     {
         var sdk = new ManualSdk { IsReady = true };
-        PublisherSdk.Api = sdk;
-        var host = Host();
+        var host = Host(sdk: sdk);
         host.World.LoadSceneNow("Startup");
         Assert.Empty(sdk.Listeners);
         Assert.Equal(0, sdk.Initialised);
@@ -112,8 +113,7 @@ public class StartUpTests : GlobalStateTest
     public void Until_the_SDK_is_ready_the_curtain_stays_and_the_replaced_scene_drops_its_listener()
     {
         var sdk = new ManualSdk();
-        PublisherSdk.Api = sdk;
-        var host = Host();
+        var host = Host(sdk: sdk);
         host.World.LoadSceneNow("Startup");
         Assert.Single(sdk.Listeners);
         Assert.Equal(1, sdk.Initialised);
@@ -132,8 +132,7 @@ public class StartUpTests : GlobalStateTest
     public void A_main_scene_name_that_is_not_registered_is_reported_and_keeps_the_curtain()
     {
         var sdk = new ManualSdk { IsReady = true };
-        PublisherSdk.Api = sdk;
-        var host = Host(mainName: "Mian");
+        var host = Host(mainName: "Mian", sdk: sdk);
         host.World.LoadSceneNow("Startup");
         host.Frames(6);
         Assert.Equal(1f, CurtainAlpha(host.World));
@@ -141,7 +140,7 @@ public class StartUpTests : GlobalStateTest
     }
 }
 
-public sealed class InternalLoggerTests : GlobalStateTest, IDisposable
+public sealed class InternalLoggerTests : ProcessStateTest, IDisposable
 {
     private readonly Logger previous = Logger.Shared;
     private readonly MemorySink sink = new();

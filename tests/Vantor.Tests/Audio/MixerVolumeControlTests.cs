@@ -6,7 +6,7 @@ using Vantor.Tests.Core;
 
 namespace Vantor.Tests.Audio;
 
-public class MixerVolumeControlTests : GlobalStateTest
+public class MixerVolumeControlTests : ProcessStateTest
 {
     private readonly AudioMixer mixer = AudioMixer.CreateDefault();
 

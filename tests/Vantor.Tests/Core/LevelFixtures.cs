@@ -66,9 +66,11 @@ public static class Levels
 /// </summary>
 public sealed class GameLoop
 {
-    public GameLoop(LevelStorage? storage, double frameTime = 0.25)
+    /// <param name="adopt">Hands the world a test's own store and SDK before anything is built in it.</param>
+    public GameLoop(LevelStorage? storage, double frameTime = 0.25, Func<World, World>? adopt = null)
     {
         Host = new HeadlessHost(frameTime: frameTime);
+        adopt?.Invoke(Host.World);
         var game = new GameObject("Game");
         Controller = game.AddComponent<StateGameController>();
         Controller.LevelStorage = storage;

@@ -3,7 +3,7 @@ using static Vantor.LevelStorage;
 
 namespace Vantor.Tests.Core;
 
-public class LevelStorageTests : GlobalStateTest
+public class LevelStorageTests : ProcessStateTest
 {
     private readonly LevelStorage storage = Levels.Storage(10);
     private readonly FixedDraw draw = new(7);

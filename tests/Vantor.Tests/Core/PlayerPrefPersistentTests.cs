@@ -2,7 +2,7 @@ using static Vantor.PlayerPrefPersistent;
 
 namespace Vantor.Tests.Core;
 
-public class PlayerPrefPersistentTests : GlobalStateTest
+public class PlayerPrefPersistentTests : ProcessStateTest
 {
     public static TheoryData<string> Kinds => StoreKind.Names;
 

@@ -4,14 +4,15 @@ using static Vantor.Tests.Core.GameLoop;
 
 namespace Vantor.Tests.Core;
 
-public class StateGameControllerTests : GlobalStateTest
+public class StateGameControllerTests : ProcessStateTest
 {
     private const string Saved = StateGameController.PlayerAchievedLevelKey;
 
     [Fact]
     public void First_launch_plays_index_0_as_level_1()
     {
-        var loop = new GameLoop(Levels.Storage(3));
+        var loop = new GameLoop(Levels.Storage(3), adopt: Adopt);
+        using var current = loop.World.MakeCurrent();
         Assert.Equal(StateGameController.State.Prepare, loop.Controller.CurrentState);
 
         loop.Host.Frames(2); // the load asked for in the first frame finishes in the second
@@ -27,7 +28,8 @@ public class StateGameControllerTests : GlobalStateTest
     public void A_counted_win_raises_GameEnded_before_saving_then_Next_plays_the_following_level()
     {
         Store.SetInt(Saved, 4);
-        var loop = new GameLoop(Levels.Storage(10, l => l.endAfter = 0.5f));
+        var loop = new GameLoop(Levels.Storage(10, l => l.endAfter = 0.5f), adopt: Adopt);
+        using var current = loop.World.MakeCurrent();
 
         loop.Host.Frames(3); // the level's first frame is frame 1, its session opens in frame 2; it ends itself 0.5 s later, in frame 3
         Assert.Equal(new[] { "Playing@2 saved=4", "GameEnded@3 saved=4" }, loop.States);
@@ -50,7 +52,8 @@ public class StateGameControllerTests : GlobalStateTest
     public void A_counted_loss_saves_nothing_and_Replay_reloads_the_same_asset()
     {
         Store.SetInt(Saved, 4);
-        var loop = new GameLoop(Levels.Storage(10, l => { l.victory = false; l.endAfter = 0.5f; }));
+        var loop = new GameLoop(Levels.Storage(10, l => { l.victory = false; l.endAfter = 0.5f; }), adopt: Adopt);
+        using var current = loop.World.MakeCurrent();
         loop.Host.Frames(3);
         var lost = loop.Level;
         var asset = loop.Controller.CurrentSession!.LevelAsset;
@@ -70,7 +73,8 @@ public class StateGameControllerTests : GlobalStateTest
     [Fact]
     public void An_uncounted_level_ends_without_saving_or_reporting_a_result()
     {
-        var loop = new GameLoop(Levels.Storage(3, l => { l.isCountLevelIndex = false; l.endAfter = 0.25f; }));
+        var loop = new GameLoop(Levels.Storage(3, l => { l.isCountLevelIndex = false; l.endAfter = 0.25f; }), adopt: Adopt);
+        using var current = loop.World.MakeCurrent();
         loop.Host.Frames(3);
 
         Assert.Equal(new[] { "Playing@2 saved=-1", "GameEnded@2 saved=-1" }, loop.States);
@@ -99,7 +103,8 @@ public class StateGameControllerTests : GlobalStateTest
     [Fact]
     public void Restart_while_playing_reloads_without_a_state_change_and_the_old_level_can_no_longer_end_the_session()
     {
-        var loop = new GameLoop(Levels.Storage(3));
+        var loop = new GameLoop(Levels.Storage(3), adopt: Adopt);
+        using var current = loop.World.MakeCurrent();
         loop.Host.Frames(2);
         var old = loop.Level;
 
@@ -123,7 +128,8 @@ public class StateGameControllerTests : GlobalStateTest
     [Fact]
     public void The_second_of_two_start_requests_in_one_frame_is_dropped()
     {
-        var loop = new GameLoop(Levels.Storage(3, l => l.endAfter = 0.25f));
+        var loop = new GameLoop(Levels.Storage(3, l => l.endAfter = 0.25f), adopt: Adopt);
+        using var current = loop.World.MakeCurrent();
         loop.Host.Frames(2);
         var other = Levels.Asset("Other");
 
@@ -140,7 +146,8 @@ public class StateGameControllerTests : GlobalStateTest
     [Fact]
     public void Pause_and_resume_follow_the_session_and_a_level_ended_while_paused_still_ends_it()
     {
-        var loop = new GameLoop(Levels.Storage(3));
+        var loop = new GameLoop(Levels.Storage(3), adopt: Adopt);
+        using var current = loop.World.MakeCurrent();
         var events = new List<string>();
         loop.Controller.Pause(); // before any session: nothing
         loop.Controller.Resume();
@@ -164,7 +171,8 @@ public class StateGameControllerTests : GlobalStateTest
     [Fact]
     public void Without_a_level_storage_the_start_is_refused_with_a_warning()
     {
-        var loop = new GameLoop(null);
+        var loop = new GameLoop(null, adopt: Adopt);
+        using var current = loop.World.MakeCurrent();
         loop.Host.Frames(2);
 
         Assert.Equal(StateGameController.State.Prepare, loop.Controller.CurrentState);
@@ -177,7 +185,8 @@ public class StateGameControllerTests : GlobalStateTest
     [Fact]
     public void An_empty_level_list_is_refused_with_a_warning()
     {
-        var loop = new GameLoop(Levels.Storage(0));
+        var loop = new GameLoop(Levels.Storage(0), adopt: Adopt);
+        using var current = loop.World.MakeCurrent();
         loop.Host.Frame();
 
         Assert.Equal(StateGameController.State.Prepare, loop.Controller.CurrentState);
@@ -187,7 +196,8 @@ public class StateGameControllerTests : GlobalStateTest
     [Fact]
     public void A_level_asset_that_fails_to_load_does_not_block_later_starts()
     {
-        var loop = new GameLoop(Levels.Storage(2));
+        var loop = new GameLoop(Levels.Storage(2), adopt: Adopt);
+        using var current = loop.World.MakeCurrent();
         loop.Host.Frames(2); // the first level's load has finished: the next start is not dropped
         var broken = new PrefabBasedLevelAsset { Name = "Broken" };
 
@@ -214,7 +224,7 @@ public class StateGameControllerTests : GlobalStateTest
         var firstDraw = new FixedDraw(1);
         var storage = Levels.Storage(3, l => { l.victory = false; l.endAfter = 0.25f; });
         storage.Random = firstDraw;
-        var run = new GameLoop(storage);
+        var run = new GameLoop(storage, adopt: Adopt);
         run.Host.Frames(2);
         Assert.Equal("Level 1", run.LevelName);
         run.Panel.ClickReplay();
@@ -226,7 +236,7 @@ public class StateGameControllerTests : GlobalStateTest
         var secondDraw = new FixedDraw(2);
         var reloaded = Levels.Storage(3, l => l.endAfter = 0.25f);
         reloaded.Random = secondDraw;
-        var rerun = new GameLoop(reloaded);
+        var rerun = new GameLoop(reloaded, adopt: Adopt);
         rerun.Host.Frames(2);
         Assert.Equal("Level 1", rerun.LevelName);
         Assert.Equal(0, secondDraw.Draws);
@@ -243,7 +253,8 @@ public class StateGameControllerTests : GlobalStateTest
     [Fact]
     public void The_loading_runner_is_a_child_of_the_controller_and_goes_with_it()
     {
-        var loop = new GameLoop(Levels.Storage(1));
+        var loop = new GameLoop(Levels.Storage(1), adopt: Adopt);
+        using var current = loop.World.MakeCurrent();
         var runner = loop.Controller.GetComponentInChildren<CoroutineRunner>();
         Assert.NotNull(runner);
         Assert.NotSame(loop.Controller.GameObject, runner.GameObject);

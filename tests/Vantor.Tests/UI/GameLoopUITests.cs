@@ -5,7 +5,7 @@ using Vantor.Tests.Core;
 
 namespace Vantor.Tests.UI;
 
-public class GameLoopUITests : GlobalStateTest
+public class GameLoopUITests : WorldStateTest
 {
     // With 1/4 s frames: the level's session opens in frame 2 and the level ends itself in frame 3.
     private static GameLoop EndingLoop(bool victory) => new(Levels.Storage(5, l => { l.victory = victory; l.endAfter = 0.5f; }));
@@ -16,6 +16,7 @@ public class GameLoopUITests : GlobalStateTest
     public void The_panel_shows_at_the_end_with_Next_after_a_win_and_Replay_after_a_loss(bool victory, string atEnd)
     {
         var loop = EndingLoop(victory);
+        using var current = loop.World.MakeCurrent();
         loop.Host.Frames(2);
         Assert.Equal("hidden replay=off next=off", loop.PanelState);
 
@@ -42,6 +43,7 @@ public class GameLoopUITests : GlobalStateTest
     public void Pause_hides_the_panel_and_its_buttons()
     {
         var loop = EndingLoop(true);
+        using var current = loop.World.MakeCurrent();
         loop.Host.Frames(2);
         loop.Controller.Pause();
         Assert.Equal("hidden replay=off next=off", loop.PanelState);
@@ -54,6 +56,7 @@ public class GameLoopUITests : GlobalStateTest
     public void SetState_looks_the_visibility_controller_up_at_every_call_and_ignores_unknown_states()
     {
         var loop = EndingLoop(true);
+        using var current = loop.World.MakeCurrent();
         var ui = loop.Panel.GetComponent<StateUIController>()!;
         ui.SetState((StateGameController.State)7);
         Assert.Equal(0f, loop.PanelFade.TargetAlpha);
@@ -65,7 +68,7 @@ public class GameLoopUITests : GlobalStateTest
     }
 }
 
-public class LevelEndSoundTests : GlobalStateTest
+public class LevelEndSoundTests : WorldStateTest
 {
     private sealed class Rig
     {
@@ -128,6 +131,7 @@ public class LevelEndSoundTests : GlobalStateTest
     public void A_win_pops_left_then_after_the_delay_right_with_the_fanfare_and_plays_the_confetti()
     {
         var rig = new Rig(victory: true);
+        using var current = rig.Loop.World.MakeCurrent();
         rig.Loop.Host.Frames(3); // GameEnded in frame 3
         Assert.Equal("left", rig.Playing);
         Assert.Equal("left right", rig.Confetti);
@@ -145,6 +149,7 @@ public class LevelEndSoundTests : GlobalStateTest
     public void A_state_change_during_the_delay_cuts_the_confetti_sounds_short()
     {
         var rig = new Rig(victory: true);
+        using var current = rig.Loop.World.MakeCurrent();
         rig.Loop.Host.Frames(4);
         rig.Loop.NextButton.onClick.Invoke();
         rig.Loop.Host.Frames(2); // the next level plays from frame 6, before the right pop was due (frame 11)
@@ -160,6 +165,7 @@ public class LevelEndSoundTests : GlobalStateTest
     public void A_loss_plays_the_lose_sound_which_outlasts_the_next_start_and_no_confetti()
     {
         var rig = new Rig(victory: false);
+        using var current = rig.Loop.World.MakeCurrent();
         rig.Loop.Host.Frames(3);
         Assert.Equal("lose", rig.Playing);
         Assert.Equal("- -", rig.Confetti);
@@ -174,6 +180,7 @@ public class LevelEndSoundTests : GlobalStateTest
     public void A_destroyed_sound_component_no_longer_listens()
     {
         var rig = new Rig(victory: false);
+        using var current = rig.Loop.World.MakeCurrent();
         World.DestroyImmediate(rig.Fx.GameObject);
         rig.Loop.Host.Frames(3);
         Assert.Equal(StateGameController.State.GameEnded, rig.Loop.Controller.CurrentState);

@@ -20,8 +20,20 @@ public sealed class AnalyticsRecorder
 #pragma warning restore RS0030
     }
 
-    /// <summary>The recorder the SDKs use. The host sets it at start-up; until then records go nowhere.</summary>
-    public static AnalyticsRecorder Current { get; set; } = new();
+    private static AnalyticsRecorder process = new();
+
+    /// <summary>
+    /// The recorder the SDKs use: the current world's (one that records nowhere until the host gives
+    /// the world another), else the process's. Setting it sets the process's.
+    /// </summary>
+    public static AnalyticsRecorder Current
+    {
+        get => World.Current is { } world ? world.Services.GetOrAdd(static () => new AnalyticsRecorder()) : process;
+        set => process = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    /// <summary>Gives <paramref name="world"/> its recorder.</summary>
+    public static void Use(World world, AnalyticsRecorder recorder) => world.Services.Set(recorder ?? throw new ArgumentNullException(nameof(recorder)));
 
     public IReadOnlyList<IAnalyticsSink> Sinks => sinks;
 

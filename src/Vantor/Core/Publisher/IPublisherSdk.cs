@@ -1,3 +1,5 @@
+using Corral.Engine;
+
 namespace Vantor.Publisher;
 
 /// <summary>
@@ -24,15 +26,21 @@ public interface IPublisherSdk
     void LevelFailed(int levelNumber);
 }
 
-/// <summary>Where the game finds the SDK. The host sets it at start-up; until then it is a local one.</summary>
+/// <summary>
+/// Where the game finds the SDK: the current world's (a local one until the host gives the world
+/// another), else the process's.
+/// </summary>
 public static class PublisherSdk
 {
     private static IPublisherSdk api = new LocalPublisherSdk();
 
-    /// <summary>The SDK's API object.</summary>
+    /// <summary>The SDK's API object. Setting it sets the process's; a world keeps its own (<see cref="Use"/>).</summary>
     public static IPublisherSdk Api
     {
-        get => api;
+        get => World.Current is { } world ? world.Services.GetOrAdd<IPublisherSdk>(static () => new LocalPublisherSdk()) : api;
         set => api = value ?? throw new ArgumentNullException(nameof(value));
     }
+
+    /// <summary>Gives <paramref name="world"/> its SDK.</summary>
+    public static void Use(World world, IPublisherSdk sdk) => world.Services.Set(sdk ?? throw new ArgumentNullException(nameof(sdk)));
 }

@@ -34,8 +34,20 @@ public sealed class LocalRemoteSettings
         this.log = log;
     }
 
-    /// <summary>The service the remote-settings component uses. The host sets it at start-up.</summary>
-    public static LocalRemoteSettings Current { get; set; } = new();
+    private static LocalRemoteSettings process = new();
+
+    /// <summary>
+    /// The service the remote-settings component uses: the current world's (one reading only the
+    /// shipped default until the host gives the world another), else the process's. Setting it sets the process's.
+    /// </summary>
+    public static LocalRemoteSettings Current
+    {
+        get => World.Current is { } world ? world.Services.GetOrAdd(static () => new LocalRemoteSettings()) : process;
+        set => process = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    /// <summary>Gives <paramref name="world"/> its remote settings.</summary>
+    public static void Use(World world, LocalRemoteSettings settings) => world.Services.Set(settings ?? throw new ArgumentNullException(nameof(settings)));
 
     /// <summary>Raised after every fetch, whatever it found.</summary>
     public event Action Updated = static () => { };
