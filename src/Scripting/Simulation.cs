@@ -103,7 +103,7 @@ public sealed class Simulation
     /// <summary>Every analytics event the services would have sent, in order.</summary>
     public IReadOnlyList<AnalyticsRecord> AnalyticsEvents => analytics.Records;
 
-    public IReadOnlyList<LogEntry> Problems => logged.Entries.Where(e => e.Level != LogLevel.Info).ToList();
+    public IReadOnlyList<LogEntry> Problems => logged.Entries.Where(e => e.Level >= LogLevel.Warning).ToList();
 
     private LocalPublisherSdk? sdk;
     private ScriptDriver? driver;

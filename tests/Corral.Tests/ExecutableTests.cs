@@ -139,7 +139,11 @@ public class ExecutableTests
             var r = Exe.Run("headless", "--frames", "60", "--frame-time", "1/60", "--data-dir", dir);
             Assert.Equal(0, r.Code);
             Assert.Contains("Ran 60 frames headless (1 s", r.Err);
-            Assert.Contains("Ran 60 frames", File.ReadAllText(Path.Combine(dir, "corral.log")));
+            string log = File.ReadAllText(Path.Combine(dir, "corral.log"));
+            Assert.Contains("Ran 60 frames", log);
+            // The first level's lesson is detail for the log file, not news for the console.
+            Assert.Contains("debug: Tutorial", log);
+            Assert.DoesNotContain("Tutorial", r.Err + r.Out);
             // The start-up scene waits for the SDK, then the main scene starts the first level.
             int ready = r.Err.IndexOf("Publisher SDK: ready.", StringComparison.Ordinal);
             Assert.InRange(ready, 0, r.Err.IndexOf("Publisher SDK: level 1 started.", StringComparison.Ordinal));

@@ -54,46 +54,58 @@ public static partial class DataReader
 
     public static DataNode Parse(string text, string file) => Parse(System.Text.Encoding.UTF8.GetBytes(text), file);
 
-    private static DataNode ReadValue(ref Utf8JsonReader reader, LineIndex lines, string file, DataNode? parent)
+    // A node is attached to its parent before its contents are read, so an error deep inside it can name its whole path.
+    private static DataNode ReadValue(ref Utf8JsonReader reader, LineIndex lines, string file, DataNode? parent, string? key = null)
     {
         var (line, column) = lines.Locate(reader.TokenStartIndex);
         switch (reader.TokenType)
         {
             case JsonTokenType.StartObject:
             {
-                var node = new DataNode(DataKind.Object, line, column);
+                var node = Attach(parent, key, new DataNode(DataKind.Object, line, column));
                 var seen = new HashSet<string>(StringComparer.Ordinal);
                 while (reader.Read() && reader.TokenType != JsonTokenType.EndObject)
                 {
                     var (keyLine, keyColumn) = lines.Locate(reader.TokenStartIndex);
-                    string key = reader.GetString()!;
-                    if (!seen.Add(key))
-                        throw Fail(file, keyLine, keyColumn, Join(node, key), $"the key \"{key}\" appears twice in this object");
+                    string member = reader.GetString()!;
+                    if (!seen.Add(member))
+                        throw Fail(file, keyLine, keyColumn, Join(node, member), $"the key \"{member}\" appears twice in this object");
                     reader.Read();
-                    node.AddMember(key, ReadValue(ref reader, lines, file, node));
+                    ReadValue(ref reader, lines, file, node, member);
                 }
                 return node;
             }
             case JsonTokenType.StartArray:
             {
-                var node = new DataNode(DataKind.Array, line, column);
+                var node = Attach(parent, key, new DataNode(DataKind.Array, line, column));
                 while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
-                    node.AddItem(ReadValue(ref reader, lines, file, node));
+                    ReadValue(ref reader, lines, file, node);
                 return node;
             }
             case JsonTokenType.String:
-                return new DataNode(DataKind.String, line, column, reader.GetString());
+                return Attach(parent, key, new DataNode(DataKind.String, line, column, reader.GetString()));
             case JsonTokenType.Number:
-                return new DataNode(DataKind.Number, line, column, System.Text.Encoding.UTF8.GetString(reader.ValueSpan));
+                return Attach(parent, key, new DataNode(DataKind.Number, line, column, System.Text.Encoding.UTF8.GetString(reader.ValueSpan)));
             case JsonTokenType.True:
-                return new DataNode(DataKind.Bool, line, column, boolValue: true);
+                return Attach(parent, key, new DataNode(DataKind.Bool, line, column, boolValue: true));
             case JsonTokenType.False:
-                return new DataNode(DataKind.Bool, line, column, boolValue: false);
+                return Attach(parent, key, new DataNode(DataKind.Bool, line, column, boolValue: false));
             case JsonTokenType.Null:
-                return new DataNode(DataKind.Null, line, column);
+                return Attach(parent, key, new DataNode(DataKind.Null, line, column));
             default:
                 throw Fail(file, line, column, parent?.Path ?? "(top)", $"unexpected {reader.TokenType}");
         }
+    }
+
+    private static DataNode Attach(DataNode? parent, string? key, DataNode node)
+    {
+        if (parent is null)
+            return node;
+        if (key is null)
+            parent.AddItem(node);
+        else
+            parent.AddMember(key, node);
+        return node;
     }
 
     private static string Join(DataNode parent, string key) => parent.Parent is null ? key : parent.Path + "." + key;

@@ -4,6 +4,8 @@ namespace Corral.Engine.Logging;
 
 public enum LogLevel
 {
+    /// <summary>Detail for whoever reads the log file; never shown on the console.</summary>
+    Debug = -1,
     Info,
     Warning,
     Error,
@@ -46,13 +48,15 @@ public sealed class Logger
 
     public IReadOnlyList<LogEntry> Problems => problems;
 
-    public LogLevel MinimumLevel { get; set; } = LogLevel.Info;
+    public LogLevel MinimumLevel { get; set; } = LogLevel.Debug;
 
     public void AddSink(ILogSink sink)
     {
         lock (sinks)
             sinks.Add(sink);
     }
+
+    public void Debug(string message) => Write(LogLevel.Debug, message);
 
     public void Info(string message) => Write(LogLevel.Info, message);
 
@@ -65,7 +69,7 @@ public sealed class Logger
         var entry = new LogEntry(level, message);
         lock (sinks)
         {
-            if (level != LogLevel.Info && problems.Count < KeptEntriesLimit)
+            if (level >= LogLevel.Warning && problems.Count < KeptEntriesLimit)
                 problems.Add(entry);
             if (level < MinimumLevel)
                 return;
@@ -84,13 +88,18 @@ public sealed class Logger
     {
         LogLevel.Warning => "warning: " + entry.Message,
         LogLevel.Error => "error: " + entry.Message,
+        LogLevel.Debug => "debug: " + entry.Message,
         _ => entry.Message,
     };
 }
 
 public sealed class StderrSink : ILogSink
 {
-    public void Write(in LogEntry entry) => Console.Error.WriteLine(Logger.Format(entry));
+    public void Write(in LogEntry entry)
+    {
+        if (entry.Level > LogLevel.Debug)
+            Console.Error.WriteLine(Logger.Format(entry));
+    }
 }
 
 /// <summary>Keeps every entry; for tests.</summary>

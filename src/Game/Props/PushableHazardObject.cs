@@ -16,6 +16,8 @@ public class PushableHazardObject : Behaviour
     [SerializeField] protected PathCreator? m_Path;
     [SerializeField] protected Rigidbody? m_Rigidbody;
 
+    [NonSerialized] private long lastPushFrame = -2;
+
     public PathCreator? Path { get => m_Path; set => m_Path = value; }
 
     public Rigidbody? Body { get => m_Rigidbody; set => m_Rigidbody = value; }
@@ -36,6 +38,10 @@ public class PushableHazardObject : Behaviour
         var push = Vector3.Normalize(relative);
         float along = Math.Clamp(t + push.X, 0f, 1f);
         m_Rigidbody.Velocity = path.GetDirection(along, EndOfPathInstruction.Reverse) * push.Length();
-        Log.Info(string.Format(CultureInfo.InvariantCulture, "{0} {1}", along, push));
+        // A push lasts many contacts: say so once, when it starts.
+        long frame = World!.Time.FrameCount;
+        if (frame > lastPushFrame + 1)
+            Log.Debug(string.Format(CultureInfo.InvariantCulture, "'{0}' is pushed along its path from {1:0.00} of it.", ObjectName, t));
+        lastPushFrame = frame;
     }
 }

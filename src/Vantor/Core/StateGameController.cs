@@ -143,7 +143,7 @@ public class StateGameController : Behaviour
             yield return new WaitUntil(unload.Finished);
         }
         var load = level.LoadLevelAsync(world);
-        PublisherSdk.Api.LevelStarted(playerAchievedLevel.Value + 2);
+        PublisherSdk.Api.LevelStarted(StartedNumber(level, counted));
         yield return new WaitUntil(load.Finished);
         var loaded = load.GetLevelController();
         if (!counted)
@@ -151,6 +151,13 @@ public class StateGameController : Behaviour
         var session = new GameSession(level, loaded, counted);
         sessionRoutine = StartCoroutine(GameLoopCR(session));
     }
+
+    // A replay from the level list is that level, not the one the saved progress would play next
+    // (the HUD and the analytics events name it the same way); it sends no end, so its number stands alone.
+    private int StartedNumber(LevelAsset level, bool counted) =>
+        !counted && levelStorage.Exists() && levelStorage.GetLevelIndex(level) is >= 0 and var index
+            ? index + 1
+            : playerAchievedLevel.Value + 2;
 
     private IEnumerator GameLoopCR(GameSession session)
     {

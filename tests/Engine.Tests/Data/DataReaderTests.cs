@@ -52,4 +52,20 @@ public sealed class DataReaderTests
         Assert.Contains(message, ex.Message);
         Assert.DoesNotContain("LineNumber", ex.Message);
     }
+
+    public static TheoryData<string, string> RepeatedKeys => new()
+    {
+        { "{\"a\": 1, \"a\": 2}", "dup.json:1:10: a: the key \"a\" appears twice in this object" },
+        { "{\"stage\": {\"ball\": {\"x\": 1,\n  \"x\": 2}}}", "dup.json:2:3: stage.ball.x: the key \"x\" appears twice in this object" },
+        { "{\"children\": [{}, {\"components\": [{\"type\": \"A\", \"type\": \"B\"}]}]}", "dup.json:1:49: children[1].components[0].type: the key \"type\" appears twice in this object" },
+        { "[{\"k\": 1, \"k\": 1}]", "dup.json:1:11: [0].k: the key \"k\" appears twice in this object" },
+    };
+
+    [Theory]
+    [MemberData(nameof(RepeatedKeys))]
+    public void A_key_given_twice_is_named_with_its_place_and_whole_path(string text, string error)
+    {
+        var ex = Assert.Throws<DataLoadException>(() => DataReader.Parse(text, "dup.json"));
+        Assert.Equal(error, ex.Message);
+    }
 }

@@ -61,7 +61,9 @@ public sealed class PathHazardTests : WorldStateTest, IDisposable
         // However hard the push, the block goes at the track's pace, along the track.
         Assert.Equal(1f, body.Velocity.Length(), 3);
         Assert.True(Vector3.Distance(Vector3.UnitX, body.Velocity) < 0.05f, $"velocity {body.Velocity}");
-        Assert.Contains(w.Sink.Entries, e => e.Message.Split(' ') is [var time, ..] && float.TryParse(time, System.Globalization.CultureInfo.InvariantCulture, out float t) && t is >= 0f and <= 1f);
+        // Every contact of the push steers it, but the log hears of the push once.
+        var said = Assert.Single(w.Sink.Entries, e => e.Message.Contains("'spiked block'", StringComparison.Ordinal));
+        Assert.Equal((Engine.Logging.LogLevel.Debug, "'spiked block' is pushed along its path from 0.17 of it."), (said.Level, said.Message));
     }
 
     [Fact]

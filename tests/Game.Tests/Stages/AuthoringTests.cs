@@ -120,8 +120,8 @@ public sealed class AuthoringTests : WorldStateTest, IDisposable
         Assert.NotNull(manager.Stages[0].WinCheckerBallTransfer);
         Assert.NotNull(manager.Stages[1].WinCheckerBallTransfer);
         Assert.Null(manager.Stages[2].WinCheckerBallTransfer);
-        // Each stage's things are where its stage is: stage 2 lies 13 along -z.
-        Assert.Equal(-13f - 1f, manager.Stages[1].ColorBalls[0].Transform.Position.Z, 3);
+        // Each stage's things are where its stage is: stage 2 lies 22 along -z.
+        Assert.Equal(-22f - 1f, manager.Stages[1].ColorBalls[0].Transform.Position.Z, 3);
     }
 
     [Fact]

@@ -83,6 +83,24 @@ public class StateGameControllerTests : ProcessStateTest
     }
 
     [Fact]
+    public void A_replay_of_a_won_level_announces_that_level_and_saves_nothing()
+    {
+        Store.SetInt(Saved, 4); // levels 1 to 5 won, level 6 on screen
+        var loop = new GameLoop(Levels.Storage(10, l => l.endAfter = 0.5f));
+        loop.Host.Frames(3);
+
+        loop.Controller.StartUncountedLevel(loop.Controller.LevelStorage!.LevelAssets[1]);
+        loop.Host.Frames(3);
+        loop.Controller.StartLevel(loop.Controller.CurrentSession!.LevelAsset); // Replay after it: still level 2
+        loop.Host.Frames(3);
+        loop.Controller.StartNextLevel();
+        loop.Host.Frames(2);
+
+        Assert.Equal(new[] { Started(6), Completed(6), Started(2), Started(2), Started(7) }, Sent(Sdk));
+        Assert.Equal(5, Store.GetInt(Saved));
+    }
+
+    [Fact]
     public void Restart_while_playing_reloads_without_a_state_change_and_the_old_level_can_no_longer_end_the_session()
     {
         var loop = new GameLoop(Levels.Storage(3), adopt: Adopt);
