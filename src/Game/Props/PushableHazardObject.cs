@@ -9,12 +9,16 @@ namespace Corral.Game.Props;
 /// <summary>
 /// A hazard body that a push slides along a path: while something touches it and moves against
 /// it, its velocity is set along the path at 1 unit per second, towards the path's end when the
-/// push runs along +x and towards its start otherwise.
+/// push runs along +x and towards its start otherwise. The diagnostic line is written when a push
+/// starts or turns round, not on every step of a steady push, which would flood the log.
 /// </summary>
 public class PushableHazardObject : Behaviour
 {
     [SerializeField] protected PathCreator? m_Path;
     [SerializeField] protected Rigidbody? m_Rigidbody;
+
+    private double lastPushTime = double.NegativeInfinity;
+    private bool lastTowardsEnd;
 
     public PathCreator? Path { get => m_Path; set => m_Path = value; }
 
@@ -36,6 +40,12 @@ public class PushableHazardObject : Behaviour
         var push = Vector3.Normalize(relative);
         float along = Math.Clamp(t + push.X, 0f, 1f);
         m_Rigidbody.Velocity = path.GetDirection(along, EndOfPathInstruction.Reverse) * push.Length();
-        Log.Info(string.Format(CultureInfo.InvariantCulture, "{0} {1}", along, push));
+        double now = Time.FixedTimeExact;
+        bool towardsEnd = push.X >= 0;
+        bool freshPush = now - lastPushTime > 1.5 * Time.FixedDeltaTime;
+        if (freshPush || towardsEnd != lastTowardsEnd)
+            Log.Info(string.Format(CultureInfo.InvariantCulture, "{0} {1}", along, push));
+        lastPushTime = now;
+        lastTowardsEnd = towardsEnd;
     }
 }

@@ -61,7 +61,9 @@ public sealed class PathHazardTests : GlobalStateTest, IDisposable
         // However hard the push, the block goes at the track's pace, along the track.
         Assert.Equal(1f, body.Velocity.Length(), 3);
         Assert.True(Vector3.Distance(Vector3.UnitX, body.Velocity) < 0.05f, $"velocity {body.Velocity}");
-        Assert.Contains(w.Sink.Entries, e => e.Message.Split(' ') is [var time, ..] && float.TryParse(time, System.Globalization.CultureInfo.InvariantCulture, out float t) && t is >= 0f and <= 1f);
+        var lines = w.Sink.Entries.Where(e => e.Message.Split(' ') is [var time, ..] && float.TryParse(time, System.Globalization.CultureInfo.InvariantCulture, out float t) && t is >= 0f and <= 1f).ToList();
+        // One line for the push, not one for each of its steps.
+        Assert.Single(lines);
     }
 
     [Fact]
