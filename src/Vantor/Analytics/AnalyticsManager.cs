@@ -46,13 +46,9 @@ public class AnalyticsManager : Behaviour
     /// For each enabled service in order: <paramref name="callbackWithRequiredService"/> with the service
     /// as <typeparamref name="T"/> when <paramref name="cast"/> gives one, else
     /// <paramref name="callbackWithDefaultService"/> with the service itself. A missing (destroyed)
-    /// entry is passed over. An error in one service is logged and the next service still gets the event.
+    /// entry is passed over. An error in a service ends the fan-out there and reaches the caller.
     /// </summary>
     public void LogEvent<T>(Func<AnalyticsService, T?> cast, Action<T>? callbackWithRequiredService, Action<AnalyticsService>? callbackWithDefaultService)
-        where T : class =>
-        LogEvent(cast, callbackWithRequiredService, callbackWithDefaultService, typeof(T).FullName ?? typeof(T).Name);
-
-    internal void LogEvent<T>(Func<AnalyticsService, T?> cast, Action<T>? callbackWithRequiredService, Action<AnalyticsService>? callbackWithDefaultService, string what)
         where T : class
     {
         ArgumentNullException.ThrowIfNull(cast);
@@ -60,19 +56,10 @@ public class AnalyticsManager : Behaviour
         {
             if (!service.Exists() || !service.EnableAnalyticsLogging)
                 continue;
-            try
-            {
-                if (cast(service) is { } required)
-                    callbackWithRequiredService?.Invoke(required);
-                else
-                    callbackWithDefaultService?.Invoke(service);
-            }
-            catch (Exception ex)
-            {
-                // One service's fault must cost the others nothing: they still hear of the event.
-                (World?.Log ?? Corral.Engine.Logging.Logger.Shared).Error(
-                    $"analytics: {service.GetType().Name} on '{service.ObjectName}' failed on {what}: {ex.GetType().Name}: {ex.Message}");
-            }
+            if (cast(service) is { } required)
+                callbackWithRequiredService?.Invoke(required);
+            else
+                callbackWithDefaultService?.Invoke(service);
         }
     }
 

@@ -53,19 +53,24 @@ internal static class LevelEvent
         where T : class
     {
         manager.logger.Log(logLine);
+        AnalyticsService? running = null;
         try
         {
             manager.LogEvent<T>(
-                service => service as T,
+                service =>
+                {
+                    running = service;
+                    return service as T;
+                },
                 handle,
-                service => service.SendEventLog(eventKey, new Dictionary<string, object> { [LevelIndexKey] = levelIndex }),
-                $"'{eventKey}' for level {levelIndex}");
+                service => service.SendEventLog(eventKey, new Dictionary<string, object> { [LevelIndexKey] = levelIndex }));
         }
         catch (Exception ex)
         {
-            // Whatever escapes the fan-out must not take the game down.
+            // The event stops at the failing service; the game and later events go on.
             var log = manager.World?.Log ?? Corral.Engine.Logging.Logger.Shared;
-            log.Error($"analytics: '{eventKey}' for level {levelIndex} failed in a service: {ex.GetType().Name}: {ex.Message}");
+            string who = running is null ? "a service" : $"{running.GetType().Name} on '{running.ObjectName}'";
+            log.Error($"analytics: {who} failed on '{eventKey}' for level {levelIndex}; the services after it were not told: {ex.GetType().Name}: {ex.Message}");
         }
     }
 }

@@ -13,4 +13,7 @@ public class FirebaseRemoteConfig : RemoteConfigServiceMono, IRemoteConfigServic
     public int GetInt(string key, int defaultValue) => defaultValue;
 
     public string? GetString(string key, string defaultValue) => defaultValue;
+
+    // No Firebase project is wired in, so no key is known.
+    private static bool HasKey(string key) => false;
 }

@@ -149,6 +149,18 @@ public class LevelEventTests : AnalyticsTest
         Assert.Equal([GameLoop.Started(8)], GameLoop.Sent(Sdk)); // the publisher hears the saved progress, analytics the list position
     }
 
+    [Theory]
+    [InlineData(true, """AppsFlyer af_level_achieved {"af_level":"0"}""")]
+    [InlineData(false, """AppsFlyer level_failed {"level_index":"0"}""")]
+    public void A_level_that_does_not_count_still_sends_its_end(bool victory, string appsflyer)
+    {
+        var loop = new GameLoop(Levels.Storage(2, l => { l.victory = victory; l.endAfter = 0.5f; l.isCountLevelIndex = false; }));
+        AddAnalytics(loop.World, loop.Controller);
+        loop.Host.RunUntil(() => loop.Controller.CurrentState == StateGameController.State.GameEnded, 20, "the level to end");
+        Assert.Contains(appsflyer, Sent());
+        Assert.Equal([GameLoop.Started(1)], GameLoop.Sent(Sdk)); // the publisher hears no end of an uncounted level
+    }
+
     [Fact]
     public void Without_a_manager_the_emitter_sends_nothing_and_says_nothing()
     {

@@ -40,24 +40,57 @@ public class FanOutTests : AnalyticsTest
     }
 
     [Fact]
-    public void A_service_that_throws_or_is_switched_off_costs_the_others_nothing_and_later_events_go_out_normally()
+    public void A_service_that_throws_ends_that_event_there_and_later_events_go_out_normally()
     {
         var heard = new List<string>();
         var host = new HeadlessHost();
         var manager = new GameObject("Analytics").AddComponent<AnalyticsManager>();
         host.World.Add(manager.GameObject);
         Add(host.World, manager, "A", new Generic(heard));
-        Add(host.World, manager, "Faulty", new Faulty());
         Add(host.World, manager, "Off", new Generic(heard)).EnableAnalyticsLogging = false;
-        Add(host.World, manager, "B", new OwnStart(heard));
         var gone = Add(host.World, manager, "Gone", new Generic(heard));
         World.DestroyImmediate(gone.GameObject);
+        var faulty = Add(host.World, manager, "Faulty", new Faulty());
+        Add(host.World, manager, "B", new OwnStart(heard));
 
         LevelStartedEvent.LevelStarted(manager, 2);
         LevelFailedEvent.LevelFailed(manager, 3);
+        faulty.EnableAnalyticsLogging = false;
+        LevelAchievedEvent.LevelAchieved(manager, 3);
 
-        Assert.Equal(["A level_started level_index=2", "B started 2", "A level_failed level_index=3", "B level_failed level_index=3"], heard);
-        Assert.Equal(2, host.World.Log.Problems.Count(p => p.Level == LogLevel.Error && p.Message.Contains("'Faulty'") && p.Message.Contains("the SDK is gone")));
+        // B comes after the failing service: it hears nothing of the two events that failed there.
+        Assert.Equal(["A level_started level_index=2", "A level_failed level_index=3", "A level_achieved level_index=3", "B level_achieved level_index=3"], heard);
+        var errors = host.World.Log.Problems.Where(p => p.Level == LogLevel.Error).Select(p => p.Message).ToList();
+        Assert.Equal(2, errors.Count);
+        Assert.All(errors, e => Assert.Contains("Faulty on 'Faulty'", e));
+        Assert.Contains("'level_started' for level 2", errors[0]);
+        Assert.Contains("the SDK is gone", errors[1]);
+    }
+
+    [Fact]
+    public void LogEvent_hands_each_enabled_service_to_its_interface_or_the_default_callback_and_lets_errors_through()
+    {
+        var heard = new List<string>();
+        var host = new HeadlessHost();
+        var manager = new GameObject("Analytics").AddComponent<AnalyticsManager>();
+        host.World.Add(manager.GameObject);
+        Add(host.World, manager, "A", new Generic(heard));
+        Add(host.World, manager, "B", new OwnStart(heard));
+        Add(host.World, manager, "Faulty", new Faulty());
+
+        var seen = new List<string>();
+        var thrown = Assert.Throws<InvalidOperationException>(() => manager.LogEvent<LevelStartedEvent.ILogger>(
+            s => s as LevelStartedEvent.ILogger,
+            s => { seen.Add("own " + ((AnalyticsService)s).ObjectName); s.LevelStarted(7); },
+            s => seen.Add("default " + s.ObjectName)));
+        Assert.Equal("the SDK is gone", thrown.Message);
+        Assert.Equal(["default A", "own B", "own Faulty"], seen);
+        Assert.Equal(["B started 7"], heard);
+
+        // Either callback may be none.
+        seen.Clear();
+        manager.LogEvent<LevelFailedEvent.ILogger>(s => s as LevelFailedEvent.ILogger, null, null);
+        Assert.Empty(seen);
     }
 
     [Fact]

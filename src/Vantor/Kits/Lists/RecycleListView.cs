@@ -30,12 +30,6 @@ public class RecycleListView : Behaviour, IBeginDragHandler, IDragHandler, IEndD
         /// <summary>The height of the item's view when last measured; kept while it has no view.</summary>
         public float height;
 
-        // Until its view is first measured, an item counts as tall as the first view the list ever
-        // measured: counted as 0, a jump past many unmeasured items would pull dozens of them into
-        // the band above the viewport in one frame, each growing and pushing the next one in.
-        internal bool measured;
-        internal ListEstimate? estimate;
-
         public RectTransform? rectTf;
 
         /// <summary>The item's top in content coordinates, as of the last frame it was laid out.</summary>
@@ -44,13 +38,7 @@ public class RecycleListView : Behaviour, IBeginDragHandler, IDragHandler, IEndD
         internal int index;
 
         /// <summary>Every item takes its view's height plus one unit of spacing.</summary>
-        public float Height => (measured || estimate is not { Applied: true } e ? height : e.Height) + 1f;
-    }
-
-    internal sealed class ListEstimate
-    {
-        public float Height;
-        public bool Applied;
+        public float Height => height + 1f;
     }
 
     /// <summary>What the user of the list supplies: a template per item and the filling of a view.</summary>
@@ -94,8 +82,6 @@ public class RecycleListView : Behaviour, IBeginDragHandler, IDragHandler, IEndD
     public int LastFirstItemInVP;
 
     private readonly List<ViewItem> items = new();
-    private readonly ListEstimate estimate = new();
-    private bool estimated;
     private readonly Dictionary<GameObject, List<RectTransform>> cache = new();
     private IHandler? recursiveListViewHandler;
 
@@ -155,7 +141,7 @@ public class RecycleListView : Behaviour, IBeginDragHandler, IDragHandler, IEndD
     {
         foreach (var d in data)
         {
-            var item = new ViewItem(d) { index = items.Count, estimate = estimate };
+            var item = new ViewItem(d) { index = items.Count };
             items.Add(item);
         }
         treeDirty = true;
@@ -163,7 +149,7 @@ public class RecycleListView : Behaviour, IBeginDragHandler, IDragHandler, IEndD
 
     public void InsertAt(int index, object data)
     {
-        items.Insert(index, new ViewItem(data) { estimate = estimate });
+        items.Insert(index, new ViewItem(data));
         for (int i = index; i < items.Count; i++)
             items[i].index = i;
         treeDirty = true;
@@ -320,6 +306,7 @@ public class RecycleListView : Behaviour, IBeginDragHandler, IDragHandler, IEndD
             end = i + 1;
             if (InBand(l, item.Height, viewport))
             {
+                bool shifted = false;
                 if (item.rectTf is null)
                 {
                     float old = item.Height;
@@ -329,13 +316,23 @@ public class RecycleListView : Behaviour, IBeginDragHandler, IDragHandler, IEndD
                         SetHeightSum(i, grown);
                     // A view that changed size above the first visible item must not shift what is seen.
                     if (i < LastFirstItemInVP)
+                    {
                         _position += grown;
+                        shifted = grown != 0f;
+                    }
                 }
-                if (i > 0)
+                // The band moved down with the position: views further up may have left it too, and
+                // handed back now they serve the next rows, so a jump over rows never measured
+                // fills them one after another with a few views rather than one each.
+                for (int j = i - 1; j >= 0; j--)
                 {
-                    var prev = items[i - 1];
-                    if (prev.rectTf is not null && !InBand(prev.localPos, prev.Height, viewport))
+                    var prev = items[j];
+                    if (prev.rectTf is null)
+                        break;
+                    if (!InBand(prev.localPos, prev.Height, viewport))
                         Recycle(prev);
+                    if (!shifted)
+                        break;
                 }
                 lastInBand = i;
                 item.localPos = (float)l;
@@ -470,13 +467,6 @@ public class RecycleListView : Behaviour, IBeginDragHandler, IDragHandler, IEndD
         LayoutRebuilder.ForceRebuildLayoutImmediate(view);
         LayoutRebuilder.ForceRebuildLayoutImmediate(view);
         item.height = view.Rect.Height;
-        item.measured = true;
-        if (!estimated)
-        {
-            // Taken from the first measurement, applied with a rebuild of the sums at the next frame.
-            estimated = true;
-            estimate.Height = item.height;
-        }
     }
 
     private void Recycle(ViewItem item)
@@ -498,11 +488,6 @@ public class RecycleListView : Behaviour, IBeginDragHandler, IDragHandler, IEndD
 
     private void EnsureTree()
     {
-        if (estimated && !estimate.Applied)
-        {
-            estimate.Applied = true;
-            treeDirty = true;
-        }
         if (!treeDirty && treeCount == items.Count)
             return;
         int n = items.Count;

@@ -30,6 +30,7 @@ public sealed class ObjectPool
             var go = idle.Pop();
             if (!go.IsAlive)
                 continue;
+            go.GetComponent<PooledObject>()!.Idle = false;
             go.Transform.SetParent(parent, false);
             go.SetActive(true);
             return go;
@@ -41,6 +42,10 @@ public sealed class ObjectPool
 
     internal void Return(GameObject go)
     {
+        // Released twice, an object would stand twice in the idle stack and be handed out to two users.
+        if (go.GetComponent<PooledObject>() is not { } mark || mark.Idle)
+            return;
+        mark.Idle = true;
         go.SetActive(false);
         go.Transform.SetParent(holder, false);
         idle.Push(go);
@@ -51,6 +56,9 @@ public sealed class ObjectPool
 public sealed class PooledObject : Component
 {
     [NonSerialized] public ObjectPool? Pool;
+
+    /// <summary>Waiting in its pool, not in use.</summary>
+    [NonSerialized] internal bool Idle;
 }
 
 public static class Pool

@@ -15,6 +15,9 @@ public class ObjectPooling<T>
     private int pregenerateOffset = 10;
     private readonly Stack<T> pool = new();
 
+    // What the pool holds, by reference: an object added twice would be handed out to two users.
+    private readonly HashSet<object> pooled = new(ReferenceEqualityComparer.Instance);
+
     /// <summary>How many objects a refill makes; values of 0 or less are ignored.</summary>
     public int PregenerateOffset
     {
@@ -37,13 +40,18 @@ public class ObjectPooling<T>
                 Add(make());
         }
         var obj = pool.Pop();
+        if (obj is not null)
+            pooled.Remove(obj);
         resetMethod?.Invoke(obj);
         preLeavePool?.Invoke(obj);
         return obj;
     }
 
+    /// <summary>Puts an object in the pool; one that is in it already is left as it is.</summary>
     public void Add(T obj)
     {
+        if (obj is not null && !typeof(T).IsValueType && !pooled.Add(obj))
+            return;
         preAddToPool?.Invoke(obj);
         resetMethod?.Invoke(obj);
         pool.Push(obj);

@@ -62,7 +62,7 @@ public static class TransformExt
         var children = transform.GetChildren();
         var parent = transform.Parent;
         transform.SetParent(container, worldPositionStays: true);
-        if (addParentConstraint && parent is not null && parent != container)
+        if (addParentConstraint && parent is not null)
             transform.GameObject.AddComponent<ParentConstraint>().Follow(parent);
         foreach (var child in children)
             child.Flattern(addParentConstraint, container);

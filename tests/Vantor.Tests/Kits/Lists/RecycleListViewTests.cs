@@ -60,18 +60,29 @@ public class RecycleListViewTests
     }
 
     [Fact]
-    public void A_jump_over_rows_never_measured_fills_only_the_band()
+    public void A_jump_over_rows_never_measured_counts_them_one_unit_tall_and_fills_them_with_a_few_views()
     {
-        // Unmeasured rows count as tall as the first view measured; counted as nothing, the 150
-        // units above the viewport would hold 150 of them and each would be filled in turn.
+        // Rows never measured count as their 1-unit gap; the 150 units above the viewport then hold
+        // many of them, and each one filled pushes the position down by its growth.
         var rig = new ListRig(topOffset: 150f, botOffset: 150f);
         rig.Add(Mixed(10_000));
         rig.Host.Frame();
+        float measured = rig.List.GetItemTop(rig.List.GetAllView().Count);
+        int shown = rig.List.GetAllView().Count;
         rig.List.SetPositionTO(rig.Rows[5000]);
+        Assert.Equal(measured + (5000 - shown), rig.List.Position, 1);
+        Assert.Equal(5000, rig.List.LastFirstItemInVP);
+
         rig.Host.Frames(2);
         Assert.Equal(0f, rig.List.GetView(5000)!.AnchoredPosition.Y, 3);
+        Assert.Equal(rig.List.GetItemTop(5000), rig.List.Position, 3);
+        float p = rig.List.Position;
+        foreach (int i in rig.Viewed)
+            Assert.InRange(rig.List.GetItemTop(i), p - 150f - rig.Rows[i].Height - 1f, p + ListRig.Viewport + 150f);
+        // The rows filled above were handed back one after another and served the next ones.
+        Assert.True(rig.Filled.Count(n => n is >= 4800 and < 5000) > 30, $"{rig.Filled.Count(n => n is >= 4800 and < 5000)} filled above");
         Assert.InRange(rig.List.Transform.ChildCount, 8, 24);
-        Assert.InRange(rig.Filled.Count(n => n < 5000), 0, 16);
+        Assert.Equal(rig.List.Transform.ChildCount, rig.List.GetAllView().Count + rig.List.PooledViewCount);
     }
 
     [Fact]

@@ -25,4 +25,24 @@ public class PoolTests
         Assert.True(pooled.ActiveSelf);
         Assert.Equal(0, pool.IdleCount);
     }
+
+    [Fact]
+    public void An_object_released_twice_waits_once_in_its_pool()
+    {
+        var host = new HeadlessHost();
+        var pool = new ObjectPool(host.World, new GameObject("ball"));
+        var ball = pool.Get();
+        Pool.Release(ball);
+        Pool.Release(ball);
+        Assert.Equal(1, pool.IdleCount);
+
+        Assert.Same(ball, pool.Get());
+        var other = pool.Get();
+        Assert.NotSame(ball, other);
+        Assert.True(ball.ActiveSelf);
+
+        // Back in use, it can be released again.
+        Pool.Release(ball);
+        Assert.Equal(1, pool.IdleCount);
+    }
 }

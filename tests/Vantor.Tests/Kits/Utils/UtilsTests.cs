@@ -94,6 +94,27 @@ public class ObjectPoolingTests
     }
 
     [Fact]
+    public void An_object_added_twice_is_pooled_once_and_never_handed_to_two_users()
+    {
+        int made = 0, resets = 0;
+        var pool = new ObjectPooling<object> { instantiateMethod = () => $"made{++made}", resetMethod = _ => resets++, PregenerateOffset = 1 };
+        var lent = new object();
+        pool.Add(lent);
+        pool.Add(lent);
+        Assert.Equal(1, pool.Count);
+        Assert.Equal(1, resets); // the second add ran no hook either
+
+        Assert.Same(lent, pool.Get());
+        var next = pool.Get();
+        Assert.NotSame(lent, next);
+        Assert.Equal("made1", next);
+
+        // Once handed out it may come back.
+        pool.Add(lent);
+        Assert.Same(lent, pool.Get());
+    }
+
+    [Fact]
     public void Optional_hooks_may_be_missing_but_the_maker_may_not()
     {
         var pool = new ObjectPooling<string> { instantiateMethod = () => "x" };
@@ -173,6 +194,14 @@ public class TransformAndListTests
         holder.LocalPosition = new Vector3(5f, 0f, 0f);
         host.Frame();
         Assert.Equal(new Vector3(5f, 2f, 0f), c.Position);
+
+        // Any former parent is followed, the container itself too; with no parent there is nothing to follow.
+        var inside = w.CreateObject("Inside", container).Transform;
+        inside.Flattern(addParentConstraint: true, container);
+        Assert.Same(container, inside.GetComponent<ParentConstraint>()!.source);
+        var loose = w.CreateObject("Loose").Transform;
+        loose.Flattern(addParentConstraint: true, container);
+        Assert.Null(loose.GetComponent<ParentConstraint>());
     }
 
     [Fact]
