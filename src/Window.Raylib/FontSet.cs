@@ -26,8 +26,7 @@ internal sealed class FontSet : IDisposable
     };
 
     /// <summary>What the window's text needs beyond printable ASCII (the built-in range stops at 126).</summary>
-    private static readonly int[] Codepoints =
-        Enumerable.Range(32, 95).Concat("äöüÄÖÜßéèêàçñ×•…→←✓★♥".EnumerateRunes().Select(r => r.Value)).ToArray();
+    private static readonly int[] Codepoints = MakeCodepoints("äöüÄÖÜßéèêàçñ×•…→←✓★♥");
 
     // Raylib's own space around each glyph in the atlas, so scaled-down text does not bleed.
     private const int GlyphPadding = 4;
@@ -62,6 +61,17 @@ internal sealed class FontSet : IDisposable
     public RL.Font Regular { get; }
 
     public RL.Font For(FontStyle style) => style == FontStyle.Bold ? Bold : Regular;
+
+    // A plain loop: this runs on the window's thread at start-up, where a query's first use costs.
+    private static int[] MakeCodepoints(string extra)
+    {
+        var list = new List<int>(95 + extra.Length);
+        for (int c = 32; c < 127; c++)
+            list.Add(c);
+        foreach (var rune in extra.EnumerateRunes())
+            list.Add(rune.Value);
+        return list.ToArray();
+    }
 
     private static (Rasterised, Rasterised) RasteriseBoth() => (Rasterise(BoldCandidates), Rasterise(RegularCandidates));
 
