@@ -6,12 +6,13 @@ namespace Corral.Benchmarks;
 /// <summary>
 /// Headless frames of the benchmark arenas (benchmarks/levels: 200 or 1,000 balls on one board) at
 /// 60 frames a second while the pointer is held and dragged round the board, so every ball rolls:
-/// median and 95th-percentile milliseconds per frame and bytes per frame over 10 s, from 2 s in.
+/// median and 95th-percentile milliseconds per frame, the game thread's CPU milliseconds per frame
+/// (what a busy machine's other work does not inflate) and bytes per frame over 10 s, from 2 s in.
 /// dotnet run -c Release --project benchmarks/Corral.Benchmarks -- crowd [200|1000]
 /// </summary>
 public static class CrowdFrames
 {
-    private const string Drag = """
+    internal const string Drag = """
         { "actions": [
             { "at": 0.1, "press": { "ground": [-6, 0] } },
             { "move": { "ground": [0, 6] }, "duration": 2 },
@@ -30,11 +31,13 @@ public static class CrowdFrames
         args = args.Where(a => a != "--types").ToArray();
         var sizes = args.Length > 0 ? args.Select(a => int.Parse(a, System.Globalization.CultureInfo.InvariantCulture)).ToArray() : [200, 1000];
         string assets = Path.Combine(AppContext.BaseDirectory, "assets");
-        Console.WriteLine("| balls | ms/frame median | 95th percentile | bytes/frame median | frames |");
-        Console.WriteLine("|---|---|---|---|---|");
+        Console.WriteLine("| balls | ms/frame median | 95th percentile | thread CPU ms/frame median | bytes/frame median | frames |");
+        Console.WriteLine("|---|---|---|---|---|---|");
         foreach (int n in sizes)
         {
             var times = new List<double>();
+            var cpu = new List<double>();
+            double lastCpu = 0;
             var bytes = new List<long>();
             var clock = new Stopwatch();
             long last = 0;
@@ -48,15 +51,18 @@ public static class CrowdFrames
                 AfterFrame = world =>
                 {
                     long now = GC.GetAllocatedBytesForCurrentThread();
+                    double nowCpu = ThreadCpu.Milliseconds();
                     if (start < 0)
                         start = world.Time.GameTimeExact;
                     if (clock.IsRunning && world.Time.GameTimeExact - start > 2)
                     {
                         times.Add(clock.Elapsed.TotalMilliseconds);
+                        cpu.Add(nowCpu - lastCpu);
                         bytes.Add(now - last);
                     }
                     AllocationSampler.Counting = world.Time.GameTimeExact - start > 2;
                     last = GC.GetAllocatedBytesForCurrentThread();
+                    lastCpu = ThreadCpu.Milliseconds();
                     clock.Restart();
                 },
             });
@@ -66,6 +72,7 @@ public static class CrowdFrames
                 Console.WriteLine($"  {p.Level}: {p.Message}");
             sim.World?.LoadSceneNow("Empty");
             times.Sort();
+            cpu.Sort();
             bytes.Sort();
             if (times.Count == 0)
             {
@@ -81,7 +88,30 @@ public static class CrowdFrames
                     sampler.ByType.Clear();
                 }
             }
-            Console.WriteLine($"| {n} | {times[times.Count / 2]:F2} | {times[(int)(times.Count * 0.95)]:F2} | {bytes[bytes.Count / 2]} | {times.Count} |");
+            Console.WriteLine($"| {n} | {times[times.Count / 2]:F2} | {times[(int)(times.Count * 0.95)]:F2} | {cpu[cpu.Count / 2]:F2} | {bytes[bytes.Count / 2]} | {times.Count} |");
         }
+    }
+}
+
+/// <summary>CPU time of the calling thread (Linux; 0 elsewhere), so a loaded machine's waits are left out.</summary>
+internal static partial class ThreadCpu
+{
+    private const int ClockThreadCpuTimeId = 3;
+
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
+    private struct TimeSpec
+    {
+        public long Seconds;
+        public long Nanoseconds;
+    }
+
+    [System.Runtime.InteropServices.LibraryImport("libc", EntryPoint = "clock_gettime")]
+    private static partial int ClockGetTime(int clock, out TimeSpec time);
+
+    public static double Milliseconds()
+    {
+        if (!OperatingSystem.IsLinux() || ClockGetTime(ClockThreadCpuTimeId, out var t) != 0)
+            return 0;
+        return t.Seconds * 1e3 + t.Nanoseconds / 1e6;
     }
 }

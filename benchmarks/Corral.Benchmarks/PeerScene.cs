@@ -16,7 +16,9 @@ namespace Corral.Benchmarks;
 /// The peers' physics scene (N spheres of radius 0.5 dropped on a 2 m grid into a walled box with
 /// random horizontal velocities; 50 warm-up steps, then timed steps of 0.02 s) through our physics
 /// layer and through Jitter2 alone, at the same settings, interleaved round by round; medians of
-/// microseconds per step and our ratio to raw Jitter2. Godot's figures come from its own harness.
+/// microseconds per step and our ratio to raw Jitter2; and Godot 3 with Bullet on the same scene
+/// (the peers' own harness, ../shared/peers/godot-spheres) in the same rounds when godot3-server is
+/// installed (Debian package godot3-server).
 /// dotnet run -c Release --project benchmarks/Corral.Benchmarks -- physics-peers [substeps=N] [threads=0|1|auto] [iterations=S/R] [deterministic=0|1] [rounds=N]
 /// </summary>
 public static class PeerScene
@@ -45,13 +47,18 @@ public static class PeerScene
         }
         Console.WriteLine($"settings: {settings.Substeps} substeps, iterations {settings.SolverIterations}/{settings.RelaxationIterations}, " +
                           $"{(settings.Deterministic ? "deterministic" : "regular")}, threads from {settings.ThreadingThreshold} bodies, sleep {(settings.AllowSleep ? "on" : "off")}");
-        Console.WriteLine("| spheres | ours µs/step | raw Jitter2 µs/step | ours / raw | ours CPU µs/step | bytes/step (ours) |");
-        Console.WriteLine("|---|---|---|---|---|---|");
+        var godot = GodotPeer.Find();
+        Console.WriteLine(godot is null
+            ? "Godot: not measured (needs godot3-server on the path and ../shared/peers/godot-spheres beside the checkout)"
+            : $"Godot: {godot.Executable} on a copy of {godot.Source}");
+        Console.WriteLine("| spheres | ours µs/step | raw Jitter2 µs/step | ours / raw | Godot 3 + Bullet µs/step | ours / Godot | ours CPU µs/step | bytes/step (ours) |");
+        Console.WriteLine("|---|---|---|---|---|---|---|---|");
         foreach (int n in new[] { 50, 200, 1000 })
         {
             var ours = new List<double>();
             var raw = new List<double>();
             var cpu = new List<double>();
+            var peer = new List<double>();
             long bytes = 0;
             for (int r = 0; r < rounds; r++)
             {
@@ -60,9 +67,12 @@ public static class PeerScene
                 cpu.Add(cpuUs);
                 bytes = b;
                 raw.Add(Raw(n, settings, steps));
+                if (godot?.Measure(n, steps) is { } g)
+                    peer.Add(g);
             }
             double mo = Median(ours), mr = Median(raw);
-            Console.WriteLine($"| {n} | {mo:F0} | {mr:F0} | {mo / mr:F2} | {Median(cpu):F0} | {bytes} |");
+            string gd = peer.Count > 0 ? $"{Median(peer):F0} | {mo / Median(peer):F2}" : "- | -";
+            Console.WriteLine($"| {n} | {mo:F0} | {mr:F0} | {mo / mr:F2} | {gd} | {Median(cpu):F0} | {bytes} |");
         }
     }
 
@@ -165,5 +175,75 @@ public static class PeerScene
         for (int i = 0; i < steps; i++)
             w.Step(Step, threads);
         return sw.Elapsed.TotalMicroseconds / steps;
+    }
+}
+
+/// <summary>The peers' Godot harness, run as a separate process on a private copy of its project.</summary>
+internal sealed class GodotPeer
+{
+    private readonly string project;
+
+    private GodotPeer(string executable, string source, string project)
+    {
+        Executable = executable;
+        Source = source;
+        this.project = project;
+    }
+
+    public string Executable { get; }
+
+    public string Source { get; }
+
+    public static GodotPeer? Find()
+    {
+        string? exe = Environment.GetEnvironmentVariable("PATH")?.Split(Path.PathSeparator)
+            .Select(d => Path.Combine(d, "godot3-server"))
+            .FirstOrDefault(File.Exists);
+        string? source = PeerFolder();
+        if (exe is null || source is null)
+            return null;
+        // The shared folder is read-only and Godot writes beside its project.
+        string copy = Path.Combine(Path.GetTempPath(), "corral-godot-spheres-" + Environment.ProcessId);
+        Directory.CreateDirectory(copy);
+        foreach (var f in Directory.GetFiles(source))
+            File.Copy(f, Path.Combine(copy, Path.GetFileName(f)), overwrite: true);
+        return new GodotPeer(exe, source, copy);
+    }
+
+    private static string? PeerFolder()
+    {
+        for (var dir = new DirectoryInfo(Directory.GetCurrentDirectory()); dir is not null; dir = dir.Parent)
+        {
+            if (!File.Exists(Path.Combine(dir.FullName, "Corral.slnx")))
+                continue;
+            string peers = Path.GetFullPath(Path.Combine(dir.FullName, "..", "shared", "peers", "godot-spheres"));
+            return File.Exists(Path.Combine(peers, "project.godot")) ? peers : null;
+        }
+        return null;
+    }
+
+    /// <summary>Microseconds per 0.02 s step as the harness prints them; none when it did not run.</summary>
+    public double? Measure(int n, int steps)
+    {
+        var psi = new ProcessStartInfo(Executable) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "--path", project, "--fixed-fps", "50", "--", $"n={n}", $"steps={steps}" })
+            psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi);
+        if (p is null)
+            return null;
+        var errors = p.StandardError.ReadToEndAsync();
+        string output = p.StandardOutput.ReadToEnd();
+        if (!p.WaitForExit(120_000))
+        {
+            p.Kill();
+            return null;
+        }
+        _ = errors.Result;
+        const string key = "us_per_step=";
+        int i = output.IndexOf(key, StringComparison.Ordinal);
+        if (i < 0)
+            return null;
+        string number = new(output[(i + key.Length)..].TakeWhile(ch => char.IsDigit(ch) || ch == '.').ToArray());
+        return double.TryParse(number, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out double us) ? us : null;
     }
 }

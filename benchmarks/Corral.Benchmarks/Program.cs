@@ -10,6 +10,7 @@ public static class Program
     // dotnet run -c Release --project benchmarks/Corral.Benchmarks -- frame-alloc [LEVEL...]
     // dotnet run -c Release --project benchmarks/Corral.Benchmarks -- crowd [200|1000]
     // dotnet run -c Release --project benchmarks/Corral.Benchmarks -- ui-alloc
+    // xvfb-run -a dotnet run -c Release --project benchmarks/Corral.Benchmarks -- window-crowd [200|1000]
     // xvfb-run -a dotnet run -c Release --project benchmarks/Corral.Benchmarks -- window-alloc [LEVEL] [--types]
     // dotnet run -c Release --project benchmarks/Corral.Benchmarks -- physics-peers [substeps=N] [threads=0|1|auto]
     public static void Main(string[] args)
@@ -27,6 +28,11 @@ public static class Program
         if (args is ["window-alloc", .. var windowArgs])
         {
             Environment.ExitCode = WindowAllocation.Run(windowArgs);
+            return;
+        }
+        if (args is ["window-crowd", .. var windowCrowd])
+        {
+            Environment.ExitCode = WindowCrowd.Run(windowCrowd);
             return;
         }
         if (args is ["crowd", .. var crowd])

@@ -1,10 +1,15 @@
 using Raylib_cs;
 
 // One 540 x 960 window, one drawn frame saved as a PNG, then exit: what start-up costs with nothing
-// of the game in it. Usage: StartupReference FILE.png
+// of the game in it. With --game-flags the window asks for what the game's does (4x multisampling,
+// vsync, high DPI): under software drawing the multisampled surface alone costs about 100 ms.
+// Usage: StartupReference FILE.png [--game-flags]
 string file = args.Length > 0 ? args[0] : "/tmp/startup-reference.png";
+var flags = ConfigFlags.ResizableWindow;
+if (args.Contains("--game-flags"))
+    flags |= ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow | ConfigFlags.Msaa4xHint;
 Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+Raylib.SetConfigFlags(flags);
 Raylib.InitWindow(540, 960, "reference");
 Raylib.BeginDrawing();
 Raylib.ClearBackground(new Color(204, 219, 237, 255));

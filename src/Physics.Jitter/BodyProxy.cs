@@ -59,6 +59,9 @@ internal sealed class BodyProxy : BodyTag, IRigidbodyHandle
     /// <summary>Centre of mass in the body frame (the transform's position and rotation, unscaled).</summary>
     public Vector3 CenterOfMass;
 
+    /// <summary>The transform's position as read back after the last write from the simulation (none before it).</summary>
+    public Vector3 WrittenPosition = new(float.NaN);
+
     /// <summary>Whether the centre of mass was set by code when the shapes were last built.</summary>
     public bool BuiltExplicitCenter;
 

@@ -562,10 +562,19 @@ public sealed partial class JitterPhysics : IPhysicsSystem, IPhysicsBackend, IDi
             {
                 b.TransformVersion = t.Version;
                 JVector position = t.Position + Vector3.Transform(b.CenterOfMass, t.Rotation);
-                bool moved = position != body.Position;
+                // A transform under a parent reads back the position written to it with a rounding
+                // error: that is not a move, and writing it would refit the body for nothing.
+                bool moved = position != body.Position
+                    && !(t.Position == b.WrittenPosition && b.CenterOfMass == Vector3.Zero);
                 if (moved)
                     body.Position = position;
-                body.Orientation = t.Rotation;
+                // A sphere turned in place keeps its bounds: setting the orientation through the body
+                // would also refit it in the broadphase, for nothing. The rest of what that setter
+                // does (world inertia, contact cache, waking) is done here the same way.
+                if (!moved && body.IsActive && body.MotionType == MotionType.Dynamic && (body.AllowedMotion & FreeTurning) == FreeTurning && SpheresAtCentre(body))
+                    TurnInPlace(body, t.Rotation);
+                else
+                    body.Orientation = t.Rotation;
                 if (!body.IsActive)
                     body.SetActivationState(true);
                 // Balls are turned to face where they roll every frame: a sphere turned in place fills
@@ -625,6 +634,7 @@ public sealed partial class JitterPhysics : IPhysicsSystem, IPhysicsBackend, IDi
             var position = (Vector3)body.Position - Vector3.Transform(b.CenterOfMass, rotation);
             t.SetPositionAndRotation(position, rotation);
             b.TransformVersion = t.Version;
+            b.WrittenPosition = t.Position;
             if (b.HasChildColliders)
             {
                 foreach (var c in b.Colliders)
@@ -644,6 +654,19 @@ public sealed partial class JitterPhysics : IPhysicsSystem, IPhysicsBackend, IDi
         foreach (var s in c.Shapes)
             WakeAround(s);
     }
+
+    private static void TurnInPlace(JRigidBody body, JQuaternion rotation)
+    {
+        ref var data = ref body.Data;
+        data.Orientation = rotation;
+        var turn = JMatrix.CreateFromQuaternion(rotation);
+        var inverse = body.InverseInertia;
+        JSymmetricMatrix.Transform(in inverse, in turn, out data.InverseInertiaWorld);
+        body.ClearContactCache();
+        body.SetActivationState(true);
+    }
+
+    private const MotionAxes FreeTurning = MotionAxes.AngularX | MotionAxes.AngularY | MotionAxes.AngularZ;
 
     /// <summary>Whether every shape of the body is a sphere round its centre (a turn in place changes nothing it touches).</summary>
     private static bool SpheresAtCentre(JRigidBody body)

@@ -21,8 +21,12 @@ public static class Boot
     /// </summary>
     public static World? CreateWorld(Logger log, IPreferenceStore prefs, string? assetsRoot = null)
     {
+        // The data types (found by reflection over the program's assemblies) are gathered on another
+        // thread while the physics world is made: the two are the slowest parts before the assets.
+        var types = Task.Run(static () => Engine.Data.DataTypes.Default);
         var world = new World(log) { Prefs = prefs };
         JitterPhysics.Attach(world);
+        types.Wait();
         try
         {
             var assets = new AssetDatabase(assetsRoot ?? AssetPaths.LocateOrThrow(), log: log);

@@ -242,11 +242,10 @@ internal sealed class GpuCache : IDisposable
                 Mipmaps = 1,
                 Format = RL.PixelFormat.UncompressedR8G8B8A8,
             };
-            result = RLib.LoadTextureFromImage(img);
+            result = texture.smooth ? LoadWithMipmaps(img) : RLib.LoadTextureFromImage(img);
         }
         if (texture.smooth)
         {
-            RLib.GenTextureMipmaps(ref result);
             RLib.SetTextureFilter(result, RL.TextureFilter.Trilinear);
         }
         else
@@ -281,10 +280,22 @@ internal sealed class GpuCache : IDisposable
         fixed (byte* data = pixels)
         {
             var img = new RL.Image { Data = data, Width = size, Height = size, Mipmaps = 1, Format = RL.PixelFormat.UncompressedR8G8B8A8 };
-            tex = RLib.LoadTextureFromImage(img);
+            tex = LoadWithMipmaps(img);
         }
-        RLib.GenTextureMipmaps(ref tex);
         RLib.SetTextureFilter(tex, RL.TextureFilter.Trilinear);
+        return tex;
+    }
+
+    /// <summary>
+    /// Uploads an image with its mipmaps made on the CPU. The driver's own mipmap generation costs a
+    /// shader build per pixel format on first use, about 80 ms each under software drawing.
+    /// </summary>
+    internal static RL.Texture2D LoadWithMipmaps(RL.Image image)
+    {
+        var copy = RLib.ImageCopy(image);
+        RLib.ImageMipmaps(ref copy);
+        var tex = RLib.LoadTextureFromImage(copy);
+        RLib.UnloadImage(copy);
         return tex;
     }
 

@@ -78,6 +78,8 @@ public sealed class WindowHost
             return NoDisplayExitCode;
         }
 
+        // The fonts are read and rasterised while the display and graphics context come up.
+        FontSet.PrepareAhead();
         var flags = RL.ConfigFlags.ResizableWindow | RL.ConfigFlags.VSyncHint | RL.ConfigFlags.HighDpiWindow | RL.ConfigFlags.Msaa4xHint;
         if (!WindowStart.Open(Math.Max(64, options.Width), Math.Max(64, options.Height), options.Title, flags))
         {

@@ -60,9 +60,27 @@ public partial class ColorBall
         var d = target - Transform.Position;
         d = d.Length() <= 1e-5f ? Vector3.Zero : Vector3.Normalize(d);
         m_MoveDirection = new Vector3(d.X, 0f, d.Z);
-        body.Rotation = Quaternion.Identity;
-        body.Rotation = Rotations.LookRotation(m_MoveDirection, Transform.Up);
+        body.Rotation = Rotations.LookRotation(m_MoveDirection, UprightUp(body));
         return IsGrounded();
+    }
+
+    /// <summary>
+    /// The ball's up once its body is turned to identity, which is what the look is measured from.
+    /// For a body on the ball's own transform it is worked out rather than written, so the transform
+    /// (and every child under it) is written once a frame, not twice.
+    /// </summary>
+    private Vector3 UprightUp(Rigidbody body)
+    {
+        if (!ReferenceEquals(body.Transform, Transform))
+        {
+            body.Rotation = Quaternion.Identity;
+            return Transform.Up;
+        }
+        var parent = Transform.Parent;
+        if (parent is null)
+            return Vector3.UnitY;
+        var p = parent.Rotation;
+        return Vector3.Transform(Vector3.UnitY, Quaternion.Normalize(p * Quaternion.Normalize(Quaternion.Inverse(p) * Quaternion.Identity)));
     }
 
     /// <summary>Per physics step: this step's share of the frames' pull, then the speed limit.</summary>

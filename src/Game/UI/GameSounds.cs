@@ -95,7 +95,9 @@ public class SynthesizedSoundClip : Vantor.ReferentialSoundClip
         init => m_Sound = value;
     }
 
-    protected override void OnLoaded() => clip = GameSounds.Get(m_Sound);
+    // Made when a source first takes it, not when the asset is read: the world is built at start-up
+    // while the music is still being composed, and no scene needs it before its objects are made.
+    public override AudioClip? Clip => clip ??= GameSounds.Get(m_Sound);
 }
 
 /// <summary>Gives an audio source one of the game's synthesised sounds when it is created.</summary>

@@ -9,7 +9,7 @@ public class ReferentialSoundClip : DataAsset
     [NonSerialized] protected AudioClip? clip;
 
     /// <summary>The sound; subclasses make it when they are loaded.</summary>
-    public AudioClip? Clip => clip;
+    public virtual AudioClip? Clip => clip;
 
     /// <summary>For code that builds its sounds in memory.</summary>
     public static ReferentialSoundClip Of(AudioClip clip) => new() { clip = clip, Name = clip.Name };
