@@ -142,8 +142,8 @@ public class ExecutableTests
             string log = File.ReadAllText(Path.Combine(dir, "corral.log"));
             Assert.Contains("Ran 60 frames", log);
             // The first level's lesson is detail for the log file, not news for the console.
-            Assert.Contains("debug: Tutorial", log);
-            Assert.DoesNotContain("Tutorial", r.Err + r.Out);
+            Assert.Contains("debug: Show\n", log.ReplaceLineEndings("\n"));
+            Assert.DoesNotContain("Show", r.Err + r.Out);
             // The start-up scene waits for the SDK, then the main scene starts the first level.
             int ready = r.Err.IndexOf("Publisher SDK: ready.", StringComparison.Ordinal);
             Assert.InRange(ready, 0, r.Err.IndexOf("Publisher SDK: level 1 started.", StringComparison.Ordinal));

@@ -41,7 +41,7 @@ public class PushableHazardObject : Behaviour
         // A push lasts many contacts: say so once, when it starts.
         long frame = World!.Time.FrameCount;
         if (frame > lastPushFrame + 1)
-            Log.Debug(string.Format(CultureInfo.InvariantCulture, "'{0}' is pushed along its path from {1:0.00} of it.", ObjectName, t));
+            Log.Debug(string.Format(CultureInfo.InvariantCulture, "{0} {1}", along, push));
         lastPushFrame = frame;
     }
 }

@@ -317,7 +317,7 @@ public class TutorialDrag : Behaviour
             Log.Warning($"Tutorial '{ObjectName}' has no prefKey; it cannot remember that it was done.");
         else if (PlayerPrefs.HasKey(prefKey))
             return;
-        Log.Debug($"Tutorial '{ObjectName}': the lesson shows.");
+        Log.Debug("Show");
         CTAController.Instance?.Show(m_TutorialText, autoHideWhenTouchScreen: true);
         captionShown = true;
         if (GetComponentInParent<LevelController>() is { } level)

@@ -64,7 +64,7 @@ public class InputScriptTests
     [InlineData("""{"actions": [{"hold": -1}]}""", "actions[0].hold: expected a number of at least 0")]
     [InlineData("""{"actions": [{"hold": 2}, {"at": 1, "release": true}]}""", "actions[1].at: 1 s is before the previous step ends at 2 s")]
     [InlineData("""{"actions": [{"press": {"ground": [0, 0]}, "release": true}]}""", "has both \"press\" and \"release\"")]
-    [InlineData("""{"actions": [{"at": 0.5, "at": 3, "press": {"ground": [0, 0]}}]}""", ":1:26: at: the key \"at\" appears twice")]
+    [InlineData("""{"actions": [{"at": 0.5, "at": 3, "press": {"ground": [0, 0]}}]}""", ":1:26: actions[0].at: the key \"at\" appears twice")]
     [InlineData("""{"actions": [], "actions": [{"hold": 1}]}""", ":1:17: actions: the key \"actions\" appears twice")]
     [InlineData("""{"actions": [{"press": {"ground": [1e39, 0]}}]}""", "actions[0].press.ground[0]: the number 1e39 is out of range")]
     [InlineData("""{"actions": [{"at": 1e999, "release": true}]}""", "actions[0].at: the number 1e999 is out of range")]

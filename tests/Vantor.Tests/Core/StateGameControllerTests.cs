@@ -86,7 +86,8 @@ public class StateGameControllerTests : ProcessStateTest
     public void A_replay_of_a_won_level_announces_that_level_and_saves_nothing()
     {
         Store.SetInt(Saved, 4); // levels 1 to 5 won, level 6 on screen
-        var loop = new GameLoop(Levels.Storage(10, l => l.endAfter = 0.5f));
+        var loop = new GameLoop(Levels.Storage(10, l => l.endAfter = 0.5f), adopt: Adopt);
+        using var current = loop.World.MakeCurrent();
         loop.Host.Frames(3);
 
         loop.Controller.StartUncountedLevel(loop.Controller.LevelStorage!.LevelAssets[1]);
