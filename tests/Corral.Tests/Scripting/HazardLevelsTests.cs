@@ -1,5 +1,7 @@
+using System.Numerics;
 using System.Text.Json.Nodes;
 using Corral.Engine;
+using Corral.Game.Balls;
 using Corral.Game.Props;
 using Corral.Scripting;
 
@@ -108,5 +110,88 @@ public sealed class HazardLevelsTests
         Assert.DoesNotContain(balls, b => b.Name == spiked.Name); // the dead leave the board
         var sawn = Assert.Single(balls, b => b.State == "Dead");
         Assert.True(MathF.Abs(sawn.Z - RailZ) < 1.3f, $"{sawn.Name} died at z {sawn.Z}, away from the saw's rail");
+    }
+
+    private const string SpikeGate = "levels/hazards/SpikeGate.asset.json";
+
+    /// <summary>Whether every spike of the gate is up (true), every one down (false), or the gate is on its way (none).</summary>
+    private static bool? GateUp(SpikeSwitch gate)
+    {
+        var tops = gate.SpikeTraps.SelectMany(t => t.Spikes).Select(s => s.Transform.LocalPosition.Y).ToList();
+        if (tops.All(y => MathF.Abs(y - (SpikeRestY + SpikeRise)) < 1e-3f))
+            return true;
+        return tops.All(y => MathF.Abs(y - SpikeRestY) < 1e-3f) ? false : null;
+    }
+
+    private const float SpikeRestY = -0.92f;
+    private const float SpikeRise = 0.9f;
+    private const float GateZ = -1.6f;
+
+    [Fact]
+    public void In_the_spike_gate_the_gate_rises_as_the_level_opens_and_the_parked_ball_holds_it_down_while_the_reds_cross()
+    {
+        SpikeSwitch? gate = null;
+        bool upBeforeHeld = false;
+        double heldAt = -1;
+        var crossedWhile = new List<bool?>();
+        var outcome = PlaySolution(SpikeGate, world =>
+        {
+            gate ??= world.FindFirstObjectOfType<SpikeSwitch>();
+            if (gate is null)
+                return;
+            if (heldAt < 0 && gate.IsHeld)
+                heldAt = world.Time.GameTimeExact;
+            upBeforeHeld |= heldAt < 0 && GateUp(gate) == true;
+            foreach (var ball in world.FindObjectsOfType<ColorBall>())
+            {
+                if (ball.ColorIndex == 0 && MathF.Abs(ball.Transform.Position.Z - GateZ) < 1.4f)
+                    crossedWhile.Add(GateUp(gate));
+            }
+        });
+
+        Assert.Equal(SimulationOutcome.Win, outcome);
+        Assert.True(upBeforeHeld, "the gate was not up before the switch was first held");
+        Assert.True(gate!.IsHeld, "the parked ball is no longer on the switch");
+        Assert.NotEmpty(crossedWhile);
+        Assert.All(crossedWhile, up => Assert.False(up));
+    }
+
+    [Fact]
+    public void In_the_spike_gate_the_gate_rises_again_when_the_parked_ball_is_taken_off_the_switch_and_the_reds_die_in_it()
+    {
+        // The same play, but the parked blue ball is lifted out of its pocket before the reds set off.
+        SpikeSwitch? gate = null;
+        ColorBall? blue = null;
+        bool? gateAfter = null;
+        double liftedAt = -1;
+        var diedAt = new HashSet<float>();
+        var outcome = PlaySolution(SpikeGate, world =>
+        {
+            gate ??= world.FindFirstObjectOfType<SpikeSwitch>();
+            double now = world.Time.GameTimeExact;
+            if (liftedAt < 0 && now >= 4.3)
+            {
+                blue = world.FindObjectsOfType<ColorBall>().Single(b => b.ColorIndex == 1);
+                Assert.True(gate!.IsHeld);
+                blue.Rigidbody.Position = new Vector3(-3f, 0.5f, 5.5f);
+                blue.Rigidbody.Velocity = Vector3.Zero;
+                liftedAt = now;
+            }
+            else if (liftedAt > 0 && gateAfter is null && now >= liftedAt + 0.3)
+            {
+                gateAfter = GateUp(gate!);
+            }
+            foreach (var ball in world.FindObjectsOfType<ColorBall>())
+            {
+                if (ball.GetBallsCurrentState()?.ID == EmojiState.Dead)
+                    diedAt.Add(MathF.Round(ball.Transform.Position.Z, 1));
+            }
+        });
+
+        Assert.Equal(SimulationOutcome.Lose, outcome);
+        Assert.False(gate!.IsHeld);
+        Assert.True(gateAfter, "the gate did not rise within 0.3 s of the switch being left");
+        Assert.NotEmpty(diedAt);
+        Assert.All(diedAt, z => Assert.InRange(z, GateZ - 1.4f, GateZ + 1.4f));
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Corral.Engine;
+using Corral.Engine.Physics;
 using Corral.Game.Props;
 using Corral.Game.Tests.Balls;
 
@@ -156,5 +157,69 @@ public sealed class SpikeTrapTests : WorldStateTest, IDisposable
         // First row on the fence's first frame, the sequence ends 0.6 s later, the next row 1 s after that.
         AssertTimes(new[] { 0.02f, 0.22f, 0.42f, 1.62f, 1.82f, 2.02f }, strikes.Select(s => s.Time));
         Assert.All(traps, t => Assert.False(t.IsStriking)); // the fence's strikes leave the traps' own timers alone
+    }
+
+    /// <summary>A switch plate far from the traps, and a ball-tagged box that the test puts on it and takes off.</summary>
+    private (SpikeSwitch Switch, Collider Ball) Switch(bool startRaised, params HazardSpikeTrap[] traps)
+    {
+        var plate = w.Box("plate", new Vector3(0, 0.4f, 6), new Vector3(1.6f, 0.8f, 1.6f), trigger: true);
+        var relay = plate.AddComponent<TriggerEvent>();
+        relay.TagFilter.Add("Ball");
+        var spikeSwitch = plate.AddComponent<SpikeSwitch>();
+        spikeSwitch.Trigger = relay;
+        spikeSwitch.StartRaised = startRaised;
+        spikeSwitch.SpikeTraps.AddRange(traps);
+        var ball = w.Box("ball", new Vector3(10, 0.5f, 10), Vector3.One, tag: "Ball").GetComponent<Collider>()!;
+        return (spikeSwitch, ball);
+    }
+
+    [Fact]
+    public void A_plate_pressed_and_left_within_one_half_strike_plays_the_halves_in_turn_and_ends_down()
+    {
+        // A half of a 0.4 s strike takes 10 frames. Left after 3, the spikes still finish rising and
+        // only then sink: two halves at once would both rise and leave the trap up but marked down.
+        var trap = Trap("trap", manual: true, duration: 0.4f);
+        var (plate, ball) = Switch(startRaised: false, trap);
+        w.Frames(2);
+        Assert.Empty(strikes);
+
+        w.World.SendTrigger(plate.GameObject, ContactPhase.Begin, ball);
+        w.Frames(3);
+        w.World.SendTrigger(plate.GameObject, ContactPhase.End, ball);
+        w.Frames(9);
+        Assert.False(plate.IsHeld);
+        Assert.True(trap.Triggered);
+        Assert.All(Heights(trap), h => Assert.Equal(RestY + Offset, h, 4));
+        w.Frames(12);
+
+        Assert.Equal(2, strikes.Count);
+        Assert.InRange(strikes[1].Time - strikes[0].Time, 10 * Frame - 1e-4f, 11 * Frame + 1e-4f);
+        Assert.False(trap.Triggered);
+        Assert.All(Heights(trap), h => Assert.Equal(RestY, h, 4));
+        w.Frames(30);
+        Assert.Equal(2, strikes.Count);
+    }
+
+    [Fact]
+    public void A_switch_that_starts_raised_lifts_its_traps_at_once_and_sinks_them_while_held_until_the_holder_is_gone()
+    {
+        var traps = new[] { Trap("a", x: -2, manual: true, duration: 0.4f), Trap("b", x: 2, manual: true, duration: 0.4f) };
+        var (plate, ball) = Switch(startRaised: true, traps);
+        w.Frames(12);
+        Assert.All(traps, t => Assert.True(t.Triggered));
+        Assert.All(traps.SelectMany(Heights), h => Assert.Equal(RestY + Offset, h, 4));
+
+        w.World.SendTrigger(plate.GameObject, ContactPhase.Begin, ball);
+        w.Frames(12);
+        Assert.True(plate.IsHeld);
+        Assert.All(traps.SelectMany(Heights), h => Assert.Equal(RestY, h, 4));
+
+        // A holder that goes away (a ball that dies on the plate) sends no exit; the plate lets go all the same.
+        ball.GameObject.SetActive(false);
+        w.Frames(12);
+        Assert.False(plate.IsHeld);
+        Assert.All(traps, t => Assert.True(t.Triggered));
+        Assert.All(traps.SelectMany(Heights), h => Assert.Equal(RestY + Offset, h, 4));
+        Assert.Equal(6, strikes.Count);
     }
 }
