@@ -30,7 +30,8 @@ public class TangramBlock : Behaviour
 
     /// <summary>
     /// Writing a new value reports it (<see cref="OnTagramCorrect"/>, then <see cref="m_FinishEvent"/>)
-    /// and puts the piece exactly on its target orientation; writing the current value does nothing.
+    /// and puts the piece exactly on its target orientation (from its parent, in local mode); writing
+    /// the current value does nothing.
     /// </summary>
     public bool IsCorrect
     {
@@ -41,7 +42,10 @@ public class TangramBlock : Behaviour
                 return;
             OnTagramCorrect?.Invoke();
             m_FinishEvent.Invoke();
-            Transform.Rotation = Rotations.Euler(m_TargetEuler);
+            if (m_IsLocalEuler)
+                Transform.LocalRotation = Rotations.Euler(m_TargetEuler);
+            else
+                Transform.Rotation = Rotations.Euler(m_TargetEuler);
             m_IsCorrect = value;
         }
     }
@@ -53,24 +57,12 @@ public class TangramBlock : Behaviour
         IsCorrect = Deviation() < m_AngleThreshold;
     }
 
-    /// <summary>How far the piece is from its target now, in degrees, measured as the piece is set to.</summary>
-    public float Deviation() => m_IsLocalEuler
-        ? SignedEulerAngle(Transform.LocalEulerAngles, m_TargetEuler)
-        : QuaternionAngle(Transform.Rotation, Rotations.Euler(m_TargetEuler));
-
     /// <summary>
-    /// The angle between two Euler-angle triples taken as plain vectors, signed by which way round
-    /// world up they turn (a triple of zeros is at no angle to anything).
+    /// How far the piece is from its target now, in degrees: against its rotation in the world, or in
+    /// local mode against its rotation from its parent, so a shape laid down turned keeps the
+    /// targets it was drawn with.
     /// </summary>
-    public static float SignedEulerAngle(Vector3 from, Vector3 to)
-    {
-        double denominator = Math.Sqrt((double)from.LengthSquared() * to.LengthSquared());
-        if (denominator < 1e-15)
-            return 0f;
-        double cos = Math.Clamp(Vector3.Dot(from, to) / denominator, -1.0, 1.0);
-        float angle = (float)(Math.Acos(cos) * 180.0 / Math.PI);
-        return Vector3.Dot(Vector3.UnitY, Vector3.Cross(from, to)) >= 0f ? angle : -angle;
-    }
+    public float Deviation() => QuaternionAngle(m_IsLocalEuler ? Transform.LocalRotation : Transform.Rotation, Rotations.Euler(m_TargetEuler));
 
     /// <summary>The unsigned angle between two rotations, in degrees.</summary>
     public static float QuaternionAngle(Quaternion a, Quaternion b)

@@ -19,35 +19,44 @@ public sealed class TangramTests : WorldStateTest
         return (world, new HeadlessHost(world, Frame));
     }
 
+    /// <summary>A piece turned to <paramref name="start"/> from its parent (the world, when it has none).</summary>
     private static TangramBlock Piece(World world, Vector3 target, Vector3 start, bool local = false, Transform? parent = null)
     {
         var go = world.CreateObject("Piece");
         if (parent is not null)
             go.Transform.SetParent(parent);
-        go.Transform.Rotation = Rotations.Euler(start);
+        go.Transform.LocalRotation = Rotations.Euler(start);
         var block = go.AddComponent<TangramBlock>();
         block.TargetEuler = target;
         block.IsLocalEuler = local;
         return block;
     }
 
-    public static TheoryData<Vector3, Vector3, bool, bool> Angles => new()
+    private static bool SameRotation(Quaternion a, Quaternion b) => MathF.Abs(MathF.Abs(Quaternion.Dot(a, b)) - 1f) < 1e-6f;
+
+    public static TheoryData<Vector3, Vector3, float, bool, bool> Angles => new()
     {
-        // target, start, local mode, correct after one frame
-        { new Vector3(0, 90, 0), new Vector3(0, 90.1f, 0), false, true },
-        { new Vector3(0, 90, 0), new Vector3(0, 89.7f, 0), false, false },
-        { new Vector3(30, 45, 10), new Vector3(30, 45, 10.1f), false, true },
-        { new Vector3(0, 0, 0), new Vector3(0, 0, 45), true, true },
-        { new Vector3(0, 0, 90), new Vector3(0, 0, 180), true, true },
-        { new Vector3(0, 90, 0), new Vector3(0, 0, 90), true, false },
+        // target, start from the parent, the parent's turn about y, local mode, correct after one frame
+        { new Vector3(0, 90, 0), new Vector3(0, 90.1f, 0), 0f, false, true },
+        { new Vector3(0, 90, 0), new Vector3(0, 89.7f, 0), 0f, false, false },
+        { new Vector3(30, 45, 10), new Vector3(30, 45, 10.1f), 0f, false, true },
+        { new Vector3(0, 120, 0), new Vector3(0, 90, 0), 30f, false, true },     // world mode sees the parent's turn
+        { new Vector3(0, 90, 0), new Vector3(0, 90.1f, 0), 30f, true, true },    // local mode does not
+        { new Vector3(0, 90, 0), new Vector3(0, 60, 0), 30f, true, false },      // on target in the world, 30 degrees off its parent's
+        { new Vector3(0, 0, 0), new Vector3(0, 359.9f, 0), 30f, true, true },    // across the wrap
+        { new Vector3(0, -180, 0), new Vector3(0, 180, 0), 0f, true, true },     // one turn written two ways
+        { new Vector3(0, 0, 90), new Vector3(0, 0, 180), 0f, true, false },      // parallel angle triples are still 90 degrees apart
+        { new Vector3(0, 0, 0), new Vector3(0, 0, 45), 0f, true, false },
     };
 
     [Theory]
     [MemberData(nameof(Angles))]
-    public void A_piece_within_the_threshold_snaps_exactly_onto_its_target(Vector3 target, Vector3 start, bool local, bool correct)
+    public void A_piece_within_the_threshold_snaps_exactly_onto_its_target(Vector3 target, Vector3 start, float parentYaw, bool local, bool correct)
     {
         var (world, host) = NewWorld();
-        var block = Piece(world, target, start, local);
+        var parent = world.CreateObject("Shape").Transform;
+        parent.Rotation = Rotations.Euler(0, parentYaw, 0);
+        var block = Piece(world, target, start, local, parent);
         var seen = new List<string>();
         block.OnTagramCorrect += () => seen.Add($"correct event, stored {block.IsCorrect}");
         block.m_FinishEvent.AddListener(() => seen.Add("finish event"));
@@ -58,26 +67,15 @@ public sealed class TangramTests : WorldStateTest
         if (correct)
         {
             Assert.Equal(new[] { "correct event, stored False", "finish event" }, seen);
-            var q = block.Transform.Rotation;
+            var q = local ? block.Transform.LocalRotation : block.Transform.Rotation;
             var want = Rotations.Euler(target);
-            Assert.True(MathF.Abs(MathF.Abs(Quaternion.Dot(q, want)) - 1f) < 1e-6f && Vector4.Distance(new(q.X, q.Y, q.Z, q.W), new(want.X, want.Y, want.Z, want.W)) < 1e-5f,
-                $"snapped onto {want}, at {q}");
+            Assert.True(SameRotation(q, want), $"snapped onto {want}, at {q}");
         }
         else
         {
             Assert.Empty(seen);
             Assert.Equal(before, block.Transform.Rotation);
         }
-    }
-
-    [Theory]
-    [InlineData(0f, 0f, 0f, 0f, 0f, 90f, 0f)]       // a zero vector is at no angle
-    [InlineData(0f, 0f, 90f, 0f, 0f, 180f, 0f)]      // parallel
-    [InlineData(90f, 0f, 0f, 0f, 0f, 90f, -90f)]     // x to z turns the other way round world up
-    [InlineData(0f, 0f, 90f, 90f, 0f, 0f, 90f)]
-    public void The_local_measure_is_the_signed_angle_between_euler_vectors(float ax, float ay, float az, float bx, float by, float bz, float expected)
-    {
-        Assert.Equal(expected, TangramBlock.SignedEulerAngle(new Vector3(ax, ay, az), new Vector3(bx, by, bz)), 3);
     }
 
     [Fact]
