@@ -114,6 +114,10 @@ public sealed class HazardLevelsTests
 
     private const string SpikeGate = "levels/hazards/SpikeGate.asset.json";
 
+    private const float SpikeRestY = -0.92f;
+    private const float SpikeRise = 0.9f;
+    private const float GateZ = -1.6f;
+
     /// <summary>Whether every spike of the gate is up (true), every one down (false), or the gate is on its way (none).</summary>
     private static bool? GateUp(SpikeSwitch gate)
     {
@@ -122,10 +126,6 @@ public sealed class HazardLevelsTests
             return true;
         return tops.All(y => MathF.Abs(y - SpikeRestY) < 1e-3f) ? false : null;
     }
-
-    private const float SpikeRestY = -0.92f;
-    private const float SpikeRise = 0.9f;
-    private const float GateZ = -1.6f;
 
     [Fact]
     public void In_the_spike_gate_the_gate_rises_as_the_level_opens_and_the_parked_ball_holds_it_down_while_the_reds_cross()
@@ -161,7 +161,6 @@ public sealed class HazardLevelsTests
     {
         // The same play, but the parked blue ball is lifted out of its pocket before the reds set off.
         SpikeSwitch? gate = null;
-        ColorBall? blue = null;
         bool? gateAfter = null;
         double liftedAt = -1;
         var diedAt = new HashSet<float>();
@@ -171,7 +170,7 @@ public sealed class HazardLevelsTests
             double now = world.Time.GameTimeExact;
             if (liftedAt < 0 && now >= 4.3)
             {
-                blue = world.FindObjectsOfType<ColorBall>().Single(b => b.ColorIndex == 1);
+                var blue = world.FindObjectsOfType<ColorBall>().Single(b => b.ColorIndex == 1);
                 Assert.True(gate!.IsHeld);
                 blue.Rigidbody.Position = new Vector3(-3f, 0.5f, 5.5f);
                 blue.Rigidbody.Velocity = Vector3.Zero;
