@@ -57,7 +57,7 @@ public class SpikeSwitch : Behaviour
     {
         // Counted every frame rather than on enter and exit: a ball that dies on the plate leaves
         // without an exit, and the relay drops it from its list.
-        bool held = m_Trigger.Exists() && m_Trigger.IsActiveAndEnabled && m_Trigger.GetEnteredObjects().Count >= Math.Max(1, m_RequiredCount);
+        bool held = m_Trigger.Exists() && m_Trigger.IsActiveAndEnabled && m_Trigger.GetEnteredObjects().Count >= m_RequiredCount;
         if (held != IsHeld)
         {
             IsHeld = held;
