@@ -11,6 +11,8 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        // Every command but help and version names data types; they are gathered while the command line is read.
+        Boot.GatherDataTypesAhead();
         CommandLine line;
         try
         {
@@ -222,23 +224,37 @@ public static class Program
         using var logFile = file;
         var notice = new Tools.DataErrorNotice();
         log.AddSink(notice);
-        IPreferenceStore prefs = level is null && levelFile is null ? SqlitePreferenceStore.OpenInFolder(dataDir, log) : new MemoryPreferenceStore();
-        using var prefsFile = prefs as IDisposable;
-        // The level to play is the one after the last one won.
-        if (level is { } chosen)
-            prefs.SetInt(Vantor.StateGameController.PlayerAchievedLevelKey, chosen - 2);
-        // The window (display, graphics context) opens on this thread while the assets load on
-        // another: start-up waits for the slower of the two, not for both one after the other.
+        bool saved = level is null && levelFile is null;
+        // The window (display, graphics context) opens on this thread while the preference store
+        // opens and the assets load on another: start-up waits for the slower of the two, not for both.
         Logger.Shared = log;
-        Corral.Game.UI.GameSounds.Prepare();
-        var building = Task.Run(() => Boot.CreateWorld(log, prefs, assetsRoot));
-        if (WindowHost.OpenAhead(new WindowOptions { Width = width, Height = height, Fullscreen = line.Has("fullscreen") }) is { } failed)
+        var building = Task.Run(() =>
         {
-            building.Wait();
+            IPreferenceStore store = saved ? SqlitePreferenceStore.OpenInFolder(dataDir, log) : new MemoryPreferenceStore();
+            // The level to play is the one after the last one won.
+            if (level is { } chosen)
+                store.SetInt(Vantor.StateGameController.PlayerAchievedLevelKey, chosen - 2);
+            return (Store: store, World: Boot.CreateWorld(log, store, assetsRoot));
+        });
+        if (WindowHost.OpenAhead(new WindowOptions { Width = width, Height = height, Fullscreen = line.Has("fullscreen") }, log: log) is { } failed)
+        {
+            (building.GetAwaiter().GetResult().Store as IDisposable)?.Dispose();
             return failed;
         }
         WindowHost.PrepareAhead(log);
-        if (building.GetAwaiter().GetResult() is not { } world)
+        IPreferenceStore prefs;
+        World? built;
+        try
+        {
+            (prefs, built) = building.GetAwaiter().GetResult();
+        }
+        catch
+        {
+            WindowHost.CloseAhead();
+            throw;
+        }
+        using var prefsFile = prefs as IDisposable;
+        if (built is not { } world)
         {
             WindowHost.CloseAhead();
             return 1;
@@ -270,6 +286,9 @@ public static class Program
             Notice = () => reloader?.Error ?? notice.Message,
             ShowStats = showStats,
             ShowColliders = showColliders,
+            // The sounds are made on worker threads once the first frame shows: none plays before, and
+            // made during start-up they take the cores the window and the assets need.
+            FirstFrameShown = Corral.Game.UI.GameSounds.Prepare,
         };
         return new WindowHost(world, options).Run(w =>
         {
