@@ -11,8 +11,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        // Every command but help and version names data types; they are gathered while the command line is read.
-        Boot.GatherDataTypesAhead();
+        StartupClock.Enter();
         CommandLine line;
         try
         {
@@ -241,7 +240,9 @@ public static class Program
             (building.GetAwaiter().GetResult().Store as IDisposable)?.Dispose();
             return failed;
         }
+        var windowOpen = StartupClock.Now();
         WindowHost.PrepareAhead(log);
+        var prepared = StartupClock.Now();
         IPreferenceStore prefs;
         World? built;
         try
@@ -254,6 +255,7 @@ public static class Program
             throw;
         }
         using var prefsFile = prefs as IDisposable;
+        var worldBuilt = StartupClock.Now();
         if (built is not { } world)
         {
             WindowHost.CloseAhead();
@@ -286,9 +288,16 @@ public static class Program
             Notice = () => reloader?.Error ?? notice.Message,
             ShowStats = showStats,
             ShowColliders = showColliders,
-            // The sounds are made on worker threads once the first frame shows: none plays before, and
-            // made during start-up they take the cores the window and the assets need.
-            FirstFrameShown = Corral.Game.UI.GameSounds.Prepare,
+            FirstFrameShown = () =>
+            {
+                // The sounds are made on worker threads once the first frame shows: none plays before, and
+                // made during start-up they take the cores the window and the assets need. A run of one
+                // frame plays none at all (a clip is still made when a source first takes it).
+                if (frames is not 1)
+                    Corral.Game.UI.GameSounds.Prepare();
+                log.Debug($"Start-up, ms from the program's entry: the window open {StartupClock.Since(windowOpen):0}, "
+                    + $"its drawing and sound ready {StartupClock.Since(prepared):0}, the world built {StartupClock.Since(worldBuilt):0}, the first frame shown {StartupClock.Since(StartupClock.Now()):0}.");
+            },
         };
         return new WindowHost(world, options).Run(w =>
         {

@@ -14,9 +14,6 @@ public static class Boot
     /// <summary>The first scene of a run: the loading curtain and the publisher SDK start-up.</summary>
     public const string StartupScene = "Startup";
 
-    /// <summary>Starts gathering the data types (reflection over the program's assemblies) on a worker thread.</summary>
-    public static void GatherDataTypesAhead() => ThreadPool.QueueUserWorkItem(static _ => _ = Engine.Data.DataTypes.Default);
-
     /// <summary>
     /// A world with physics, the given preference store and the authored assets and scenes, all its
     /// own: nothing of the process is changed, so worlds can be built and run side by side.

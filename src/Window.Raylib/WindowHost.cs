@@ -203,19 +203,11 @@ public sealed class WindowHost
             }
             RLib.EndDrawing();
             if (frame == 0)
-            {
-                world.Log.Debug($"The first frame was shown {SinceProcessStart():0} ms after the process started.");
                 options.FirstFrameShown?.Invoke();
-            }
             audio.Update();
         }
         return 0;
     }
-
-#pragma warning disable RS0030 // The host reads the wall clock: how long the start took, for the log.
-    private static double SinceProcessStart() =>
-        (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds;
-#pragma warning restore RS0030
 
     private int appliedFrameRate = -1;
     private bool appliedVSync = true;
