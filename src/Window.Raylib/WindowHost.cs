@@ -136,6 +136,7 @@ public sealed class WindowHost
             audio.Dispose();
             preparedAhead = null;
         }
+        TakeAudioAhead()?.Dispose();
         openedAhead = false;
         RLib.CloseWindow();
     }
