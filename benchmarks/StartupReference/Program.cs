@@ -1,13 +1,14 @@
 using Raylib_cs;
 
 // One 540 x 960 window, one drawn frame saved as a PNG, then exit: what start-up costs with nothing
-// of the game in it. With --game-flags the window asks for what the game's does (4x multisampling,
-// vsync, high DPI): under software drawing the multisampled surface alone costs about 100 ms.
+// of the game in it. With --game-flags the window asks for what the game's does (vsync, high DPI; the
+// game multisamples its 3D frames off screen, since under software drawing a multisampled window
+// surface alone costs about 50 ms to open).
 // Usage: StartupReference FILE.png [--game-flags]
 string file = args.Length > 0 ? args[0] : "/tmp/startup-reference.png";
 var flags = ConfigFlags.ResizableWindow;
 if (args.Contains("--game-flags"))
-    flags |= ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow | ConfigFlags.Msaa4xHint;
+    flags |= ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow;
 Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
 Raylib.SetConfigFlags(flags);
 Raylib.InitWindow(540, 960, "reference");

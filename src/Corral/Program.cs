@@ -11,6 +11,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        StartupClock.Enter();
         CommandLine line;
         try
         {
@@ -222,23 +223,40 @@ public static class Program
         using var logFile = file;
         var notice = new Tools.DataErrorNotice();
         log.AddSink(notice);
-        IPreferenceStore prefs = level is null && levelFile is null ? SqlitePreferenceStore.OpenInFolder(dataDir, log) : new MemoryPreferenceStore();
-        using var prefsFile = prefs as IDisposable;
-        // The level to play is the one after the last one won.
-        if (level is { } chosen)
-            prefs.SetInt(Vantor.StateGameController.PlayerAchievedLevelKey, chosen - 2);
-        // The window (display, graphics context) opens on this thread while the assets load on
-        // another: start-up waits for the slower of the two, not for both one after the other.
+        bool saved = level is null && levelFile is null;
+        // The window (display, graphics context) opens on this thread while the preference store
+        // opens and the assets load on another: start-up waits for the slower of the two, not for both.
         Logger.Shared = log;
-        Corral.Game.UI.GameSounds.Prepare();
-        var building = Task.Run(() => Boot.CreateWorld(log, prefs, assetsRoot));
-        if (WindowHost.OpenAhead(new WindowOptions { Width = width, Height = height, Fullscreen = line.Has("fullscreen") }) is { } failed)
+        var building = Task.Run(() =>
         {
-            building.Wait();
+            IPreferenceStore store = saved ? SqlitePreferenceStore.OpenInFolder(dataDir, log) : new MemoryPreferenceStore();
+            // The level to play is the one after the last one won.
+            if (level is { } chosen)
+                store.SetInt(Vantor.StateGameController.PlayerAchievedLevelKey, chosen - 2);
+            return (Store: store, World: Boot.CreateWorld(log, store, assetsRoot));
+        });
+        if (WindowHost.OpenAhead(new WindowOptions { Width = width, Height = height, Fullscreen = line.Has("fullscreen") }, log: log) is { } failed)
+        {
+            (building.GetAwaiter().GetResult().Store as IDisposable)?.Dispose();
             return failed;
         }
+        var windowOpen = StartupClock.Now();
         WindowHost.PrepareAhead(log);
-        if (building.GetAwaiter().GetResult() is not { } world)
+        var prepared = StartupClock.Now();
+        IPreferenceStore prefs;
+        World? built;
+        try
+        {
+            (prefs, built) = building.GetAwaiter().GetResult();
+        }
+        catch
+        {
+            WindowHost.CloseAhead();
+            throw;
+        }
+        using var prefsFile = prefs as IDisposable;
+        var worldBuilt = StartupClock.Now();
+        if (built is not { } world)
         {
             WindowHost.CloseAhead();
             return 1;
@@ -270,6 +288,16 @@ public static class Program
             Notice = () => reloader?.Error ?? notice.Message,
             ShowStats = showStats,
             ShowColliders = showColliders,
+            FirstFrameShown = () =>
+            {
+                // The sounds are made on worker threads once the first frame shows: none plays before, and
+                // made during start-up they take the cores the window and the assets need. A run of one
+                // frame plays none at all (a clip is still made when a source first takes it).
+                if (frames is not 1)
+                    Corral.Game.UI.GameSounds.Prepare();
+                log.Debug($"Start-up, ms from the program's entry: the window open {StartupClock.Since(windowOpen):0}, "
+                    + $"its drawing and sound ready {StartupClock.Since(prepared):0}, the world built {StartupClock.Since(worldBuilt):0}, the first frame shown {StartupClock.Since(StartupClock.Now()):0}.");
+            },
         };
         return new WindowHost(world, options).Run(w =>
         {

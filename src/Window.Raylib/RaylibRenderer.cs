@@ -63,6 +63,9 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
     internal FontSet Fonts => fonts;
 
+    /// <summary>Where frames that draw a 3D world are drawn multisampled (the window host's; none draws straight into the window).</summary>
+    internal MultisampleTarget? Multisample { get; set; }
+
     /// <summary>The 3D camera of the last frame's world pass, for tools that draw over the scene.</summary>
     internal RL.Camera3D? LastCamera { get; private set; }
 
@@ -77,6 +80,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         cache.BeginFrame();
         var list = RenderList.Of(world);
         var cam = list.MainCamera;
+        if (cam is not null)
+            Multisample?.Begin(RLib.GetRenderWidth(), RLib.GetRenderHeight());
 
         passes.Clear();
         if (cam is not null)
@@ -96,6 +101,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             if (cam is not null)
                 DrawWorld(list, cam);
             RLib.EndTextureMode();
+            Multisample?.Rebind();
             DrawPasses(sw, sh);
         }
         else
@@ -476,6 +482,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             if (!last)
             {
                 RLib.EndTextureMode();
+                Multisample?.Rebind();
                 (target, target2) = (target2, target);
                 source = target;
             }
@@ -500,6 +507,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             RLib.UnloadRenderTexture(target);
         if (target2.Id != 0)
             RLib.UnloadRenderTexture(target2);
+        Multisample?.Dispose();
         fonts.Dispose();
         shaders.Dispose();
         cache.Dispose();

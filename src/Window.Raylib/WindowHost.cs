@@ -34,6 +34,9 @@ public sealed record WindowOptions
 
     /// <summary>Called with the frame's number after the world is drawn, before the frame is shown; false stops the run.</summary>
     public Func<int, bool>? AfterFrame { get; init; }
+
+    /// <summary>Called once the first frame is on screen: for work that can wait until then, so it does not slow the start.</summary>
+    public Action? FirstFrameShown { get; init; }
 }
 
 /// <summary>
@@ -63,13 +66,15 @@ public sealed class WindowHost
     /// </summary>
     private static bool openedAhead;
     private static (RaylibAudioDevice Audio, RaylibRenderer Renderer)? preparedAhead;
+    private static Task<RaylibAudioDevice>? audioAhead;
 
     /// <summary>
     /// Opens the window before the world exists, on the calling (drawing) thread, so the world can be
     /// built on another thread meanwhile; <see cref="Run"/> then draws into it. Null when it opened,
-    /// else the exit code (after saying why).
+    /// else the exit code (after saying why). Given a log, the sound device opens on a worker thread
+    /// meanwhile too (it needs no window), reporting there.
     /// </summary>
-    public static int? OpenAhead(WindowOptions options, TextWriter? errors = null)
+    public static int? OpenAhead(WindowOptions options, TextWriter? errors = null, Corral.Engine.Logging.Logger? log = null)
     {
         errors ??= Console.Error;
         if (DisplayCheck.Problem() is { } problem)
@@ -78,11 +83,17 @@ public sealed class WindowHost
             return NoDisplayExitCode;
         }
 
-        // The fonts are read and rasterised while the display and graphics context come up.
+        // The fonts are read and rasterised, and the sound device opened, while the display and graphics context come up.
         FontSet.PrepareAhead();
-        var flags = RL.ConfigFlags.ResizableWindow | RL.ConfigFlags.VSyncHint | RL.ConfigFlags.HighDpiWindow | RL.ConfigFlags.Msaa4xHint;
+        if (log is not null && audioAhead is null)
+            audioAhead = Task.Run(() => new RaylibAudioDevice(log));
+        var flags = RL.ConfigFlags.ResizableWindow | RL.ConfigFlags.VSyncHint | RL.ConfigFlags.HighDpiWindow;
+        // 3D frames are multisampled off screen where the library lets us; else the window itself is.
+        if (!MultisampleTarget.Available)
+            flags |= RL.ConfigFlags.Msaa4xHint;
         if (!WindowStart.Open(Math.Max(64, options.Width), Math.Max(64, options.Height), options.Title, flags))
         {
+            TakeAudioAhead()?.Dispose();
             errors.WriteLine("corral: the window could not be opened (the graphics driver said why above). Try: corral headless --frames N");
             return WindowFailedExitCode;
         }
@@ -103,8 +114,16 @@ public sealed class WindowHost
     public static void PrepareAhead(Corral.Engine.Logging.Logger log)
     {
         if (openedAhead && preparedAhead is null)
-            preparedAhead = (new RaylibAudioDevice(log), new RaylibRenderer(log));
+        {
+            var renderer = MakeRenderer(log);
+            preparedAhead = (TakeAudioAhead() ?? new RaylibAudioDevice(log), renderer);
+        }
     }
+
+    private static RaylibAudioDevice? TakeAudioAhead() => Interlocked.Exchange(ref audioAhead, null)?.GetAwaiter().GetResult();
+
+    private static RaylibRenderer MakeRenderer(Corral.Engine.Logging.Logger log) =>
+        new(log) { Multisample = MultisampleTarget.Create(log) };
 
     /// <summary>Closes a window opened ahead that will not be run (the world could not be built).</summary>
     public static void CloseAhead()
@@ -117,6 +136,7 @@ public sealed class WindowHost
             audio.Dispose();
             preparedAhead = null;
         }
+        TakeAudioAhead()?.Dispose();
         openedAhead = false;
         RLib.CloseWindow();
     }
@@ -126,7 +146,7 @@ public sealed class WindowHost
         if (!openedAhead && OpenAhead(options, errors) is { } failed)
             return failed;
 
-        var (audio, renderer) = preparedAhead ?? (new RaylibAudioDevice(world.Log), new RaylibRenderer(world.Log));
+        var (audio, renderer) = preparedAhead ?? (TakeAudioAhead() ?? new RaylibAudioDevice(world.Log), MakeRenderer(world.Log));
         preparedAhead = null;
         var previousInput = world.Input.Source;
         var previousRenderer = world.Renderer;
@@ -169,6 +189,7 @@ public sealed class WindowHost
             RLib.BeginDrawing();
             world.RunFrame(dt);
             overlay.AfterFrame(world, renderer, dt, options.Notice?.Invoke());
+            renderer.Multisample?.Resolve();
             ApplyFrameRate();
             SaveRequestedScreenshots();
             if (options.AfterFrame is { } after && !after(frame))
@@ -182,6 +203,8 @@ public sealed class WindowHost
                 return ScreenshotFailedExitCode;
             }
             RLib.EndDrawing();
+            if (frame == 0)
+                options.FirstFrameShown?.Invoke();
             audio.Update();
         }
         return 0;

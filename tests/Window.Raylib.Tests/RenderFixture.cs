@@ -19,6 +19,7 @@ public sealed class RenderFixture : IDisposable
     public const int Width = 320, Height = 480;
 
     private readonly RaylibRenderer? renderer;
+    private MultisampleTarget? multisample;
 
     public RenderFixture()
     {
@@ -33,9 +34,13 @@ public sealed class RenderFixture : IDisposable
 
     public Logger Log { get; } = new();
 
-    /// <summary>Runs <paramref name="frames"/> frames of the world in the window and returns the last one's pixels.</summary>
-    public Picture Render(World world, int frames = 1, [System.Runtime.CompilerServices.CallerMemberName] string name = "frame")
+    /// <summary>
+    /// Runs <paramref name="frames"/> frames of the world in the window and returns the last one's
+    /// pixels; multisampled, as the game's window draws, through its off-screen target.
+    /// </summary>
+    public Picture Render(World world, int frames = 1, bool multisampled = false, [System.Runtime.CompilerServices.CallerMemberName] string name = "frame")
     {
+        renderer!.Multisample = multisampled ? multisample ??= MultisampleTarget.Create(Log) ?? throw new InvalidOperationException("No multisampled target here.") : null;
         world.Renderer = renderer;
         world.Screen = new ScreenInfo(Width, Height);
         Picture? picture = null;
@@ -43,6 +48,7 @@ public sealed class RenderFixture : IDisposable
         {
             RLib.BeginDrawing();
             world.RunFrame(1.0 / 60.0);
+            renderer.Multisample?.Resolve();
             if (i == frames - 1)
             {
                 Rlgl.DrawRenderBatchActive();
@@ -55,6 +61,7 @@ public sealed class RenderFixture : IDisposable
             RLib.EndDrawing();
         }
         world.Renderer = null;
+        renderer.Multisample = null;
         return picture!;
     }
 
@@ -62,6 +69,7 @@ public sealed class RenderFixture : IDisposable
     {
         if (renderer is null)
             return;
+        multisample?.Dispose();
         renderer.Dispose();
         RLib.CloseWindow();
     }

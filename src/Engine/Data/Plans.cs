@@ -97,7 +97,9 @@ internal sealed class ListPlan(Type listType, ValuePlan[] items) : ValuePlan
 {
     public override object? Build(BuildContext context)
     {
-        var list = (IList)Activator.CreateInstance(listType, items.Length)!;
+        // The parameterless constructor: one taking a capacity goes through reflection's invoke, which
+        // compiles a stub for every list type it calls twice, at start-up mostly.
+        var list = (IList)Activator.CreateInstance(listType)!;
         foreach (var item in items)
             list.Add(item.Build(context));
         return list;
