@@ -28,8 +28,8 @@ public static class GameSounds
         Cache.GetOrAdd(sound, static s => new Lazy<AudioClip>(() => Make(s), LazyThreadSafetyMode.ExecutionAndPublication)).Value;
 
     /// <summary>
-    /// Starts making every clip on worker threads. The music alone takes about as long to compose
-    /// as the window takes to open, so a start-up that asks for it early waits less, or not at all.
+    /// Starts making every clip on worker threads, so the first sound a level plays is ready when it
+    /// is wanted. The window asks once its first frame is shown: made earlier, they slow the start.
     /// </summary>
     public static void Prepare()
     {
