@@ -106,13 +106,15 @@ public sealed partial class JitterPhysics : IPhysicsSystem, IPhysicsBackend, IPh
             return;
         }
         int substeps = 1, solver = 1, relax = 0;
+        bool auxiliary = false;
         foreach (var p in profiles)
         {
             substeps = Math.Max(substeps, p.Substeps);
             solver = Math.Max(solver, p.SolverIterations);
             relax = Math.Max(relax, p.RelaxationIterations);
+            auxiliary |= p.AuxiliaryContacts;
         }
-        stepping = settings with { Substeps = substeps, SolverIterations = solver, RelaxationIterations = relax };
+        stepping = settings with { Substeps = substeps, SolverIterations = solver, RelaxationIterations = relax, AuxiliaryContacts = auxiliary };
     }
 
     /// <summary>A profile asked for or withdrawn since the last step takes effect here, before the simulation runs.</summary>
@@ -123,6 +125,8 @@ public sealed partial class JitterPhysics : IPhysicsSystem, IPhysicsBackend, IPh
         var iterations = (stepping.SolverIterations, stepping.RelaxationIterations);
         if (jitter.SolverIterations != iterations)
             jitter.SolverIterations = iterations;
+        if (jitter.EnableAuxiliaryContactPoints != stepping.AuxiliaryContacts)
+            jitter.EnableAuxiliaryContactPoints = stepping.AuxiliaryContacts;
     }
 
     /// <summary>The Jitter world of the current scene. For diagnostics and measurements; game code uses the engine API.</summary>
@@ -791,6 +795,7 @@ public sealed partial class JitterPhysics : IPhysicsSystem, IPhysicsBackend, IPh
         {
             SubstepCount = stepping.Substeps,
             SolverIterations = (stepping.SolverIterations, stepping.RelaxationIterations),
+            EnableAuxiliaryContactPoints = stepping.AuxiliaryContacts,
             SolveMode = settings.Deterministic ? SolveMode.Deterministic : SolveMode.Regular,
             AllowDeactivation = settings.AllowSleep,
             Gravity = gravity,

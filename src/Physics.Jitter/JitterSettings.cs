@@ -17,6 +17,9 @@ public sealed record JitterSettings
     /// <summary>Relaxation iterations per substep.</summary>
     public int RelaxationIterations { get; init; } = 2;
 
+    /// <summary>Extra contact points where flat faces touch, so resting boxes settle; balls touch at one point and do not need them.</summary>
+    public bool AuxiliaryContacts { get; init; } = true;
+
     /// <summary>
     /// Deterministic solving: the same inputs give the same simulation in every process, with or
     /// without worker threads. Replays and level checks rely on it.

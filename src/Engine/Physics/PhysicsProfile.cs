@@ -5,6 +5,8 @@ namespace Corral.Engine.Physics;
 /// <see cref="PhysicsQuality"/>: each 0.02 s step is cut into <see cref="Substeps"/>, and in each the
 /// contact and joint solver runs <see cref="SolverIterations"/> passes and then
 /// <see cref="RelaxationIterations"/> passes that take out the velocity its corrections left.
+/// <see cref="AuxiliaryContacts"/> adds contact points where flat faces touch, which a box resting
+/// on a box needs to sit still; a ball touches at one point and gains nothing from them.
 /// </summary>
 public sealed class PhysicsProfile : DataAsset
 {
@@ -15,16 +17,18 @@ public sealed class PhysicsProfile : DataAsset
     [SerializeField] private int substeps = 4;
     [SerializeField] private int solverIterations = 4;
     [SerializeField] private int relaxationIterations = 2;
+    [SerializeField] private bool auxiliaryContacts = true;
 
     public PhysicsProfile()
     {
     }
 
-    public PhysicsProfile(int substeps, int solverIterations, int relaxationIterations)
+    public PhysicsProfile(int substeps, int solverIterations, int relaxationIterations, bool auxiliaryContacts = true)
     {
         this.substeps = substeps;
         this.solverIterations = solverIterations;
         this.relaxationIterations = relaxationIterations;
+        this.auxiliaryContacts = auxiliaryContacts;
         Check();
     }
 
@@ -34,7 +38,10 @@ public sealed class PhysicsProfile : DataAsset
 
     public int RelaxationIterations => relaxationIterations;
 
-    public override string ToString() => $"{Name} ({substeps} substeps, iterations {solverIterations}/{relaxationIterations})";
+    public bool AuxiliaryContacts => auxiliaryContacts;
+
+    public override string ToString() =>
+        $"{Name} ({substeps} substeps, iterations {solverIterations}/{relaxationIterations}, auxiliary contacts {(auxiliaryContacts ? "on" : "off")})";
 
     protected internal override void OnLoaded() => Check();
 
@@ -65,7 +72,8 @@ public interface IPhysicsProfiles
 /// <summary>
 /// States how finely the physics must step while this object is in the scene: a level's root names
 /// its profile here, a scene may carry one of its own. While several are enabled the physics takes
-/// the highest of each figure among them, so whatever needs more gets it; while none is, the backend
+/// the highest of each figure among them (and auxiliary contacts if any asks for them), so whatever
+/// needs more gets it; while none is, the backend
 /// steps at its own settings.
 /// </summary>
 public sealed class PhysicsQuality : Behaviour
@@ -83,10 +91,9 @@ public sealed class PhysicsQuality : Behaviour
             if (profile == value)
                 return;
             profile = value;
-            if (requestedFrom is null)
-                return;
             Withdraw();
-            OnEnable();
+            if (IsActiveAndEnabled)
+                OnEnable();
         }
     }
 
