@@ -21,7 +21,7 @@ namespace Corral.Benchmarks;
 /// installed (Debian package godot3-server). Ours steps at the profile the game ships for ball
 /// boards (assets/physics/Balls.asset.json), asked for by a component as a level asks for it;
 /// <c>profile=</c> names another, <c>substeps=</c>, <c>iterations=</c> and <c>auxiliary=</c> set its figures directly.
-/// dotnet run -c Release --project benchmarks/Corral.Benchmarks -- physics-peers [profile=physics/Fine.asset.json] [substeps=N] [threads=0|1|auto] [iterations=S/R] [auxiliary=0|1] [deterministic=0|1] [rounds=N] [steps=N]
+/// dotnet run -c Release --project benchmarks/Corral.Benchmarks -- physics-peers [profile=physics/Fine.asset.json] [substeps=N] [threads=0|1|auto] [iterations=S/R] [auxiliary=0|1] [deterministic=0|1] [rounds=N] [steps=N] [sizes=50,200,1000]
 /// </summary>
 public static class PeerScene
 {
@@ -35,6 +35,7 @@ public static class PeerScene
         (int, int)? iterations = null;
         bool? auxiliary = null;
         int rounds = 5, steps = 300;
+        int[] sizes = [50, 200, 1000];
         foreach (var a in args)
         {
             var kv = a.Split('=');
@@ -54,6 +55,8 @@ public static class PeerScene
                 rounds = Int(kv[1]);
             if (kv[0] == "steps")
                 steps = Int(kv[1]);
+            if (kv[0] == "sizes")
+                sizes = kv[1].Split(',').Select(Int).ToArray();
         }
         var shipped = new AssetDatabase(AssetPaths.LocateOrThrow(), log: new Logger()).LoadAsset<PhysicsProfile>(profilePath);
         var profile = new PhysicsProfile(substeps ?? shipped.Substeps, iterations?.Item1 ?? shipped.SolverIterations, iterations?.Item2 ?? shipped.RelaxationIterations, auxiliary ?? shipped.AuxiliaryContacts)
@@ -74,7 +77,7 @@ public static class PeerScene
             : $"Godot: {godot.Executable} on a copy of {godot.Source}");
         Console.WriteLine("| spheres | ours µs/step | raw Jitter2 µs/step | ours / raw | Godot 3 + Bullet µs/step | ours / Godot | ours, first round | ours CPU µs/step | bytes/step (ours) |");
         Console.WriteLine("|---|---|---|---|---|---|---|---|---|");
-        foreach (int n in new[] { 50, 200, 1000 })
+        foreach (int n in sizes)
         {
             var ours = new List<double>();
             var raw = new List<double>();
