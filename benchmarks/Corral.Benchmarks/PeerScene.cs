@@ -18,8 +18,10 @@ namespace Corral.Benchmarks;
 /// layer and through Jitter2 alone, at the same settings, interleaved round by round; medians of
 /// microseconds per step and our ratio to raw Jitter2; and Godot 3 with Bullet on the same scene
 /// (the peers' own harness, ../shared/peers/godot-spheres) in the same rounds when godot3-server is
-/// installed (Debian package godot3-server).
-/// dotnet run -c Release --project benchmarks/Corral.Benchmarks -- physics-peers [substeps=N] [threads=0|1|auto] [iterations=S/R] [deterministic=0|1] [rounds=N]
+/// installed (Debian package godot3-server). Ours steps at the profile the game ships for ball
+/// boards (assets/physics/Balls.asset.json), asked for by a component as a level asks for it;
+/// <c>profile=</c> names another, <c>substeps=</c>, <c>iterations=</c> and <c>auxiliary=</c> set its figures directly.
+/// dotnet run -c Release --project benchmarks/Corral.Benchmarks -- physics-peers [profile=physics/Fine.asset.json] [substeps=N] [threads=0|1|auto] [iterations=S/R] [auxiliary=0|1] [deterministic=0|1] [rounds=N] [steps=N] [sizes=50,200,1000]
 /// </summary>
 public static class PeerScene
 {
@@ -28,32 +30,54 @@ public static class PeerScene
     public static void Run(string[] args)
     {
         var settings = JitterSettings.Default;
+        string profilePath = "physics/Balls.asset.json";
+        int? substeps = null;
+        (int, int)? iterations = null;
+        bool? auxiliary = null;
         int rounds = 5, steps = 300;
+        int[] sizes = [50, 200, 1000];
         foreach (var a in args)
         {
             var kv = a.Split('=');
+            if (kv[0] == "profile")
+                profilePath = kv[1];
             if (kv[0] == "substeps")
-                settings = settings with { Substeps = int.Parse(kv[1], System.Globalization.CultureInfo.InvariantCulture) };
+                substeps = Int(kv[1]);
             if (kv[0] == "threads")
                 settings = settings with { ThreadingThreshold = kv[1] switch { "0" => int.MaxValue, "1" => 0, _ => settings.ThreadingThreshold } };
             if (kv[0] == "iterations")
-                settings = settings with { SolverIterations = Int(kv[1].Split('/')[0]), RelaxationIterations = Int(kv[1].Split('/')[1]) };
+                iterations = (Int(kv[1].Split('/')[0]), Int(kv[1].Split('/')[1]));
+            if (kv[0] == "auxiliary")
+                auxiliary = kv[1] == "1";
             if (kv[0] == "deterministic")
                 settings = settings with { Deterministic = kv[1] == "1" };
             if (kv[0] == "rounds")
-                rounds = int.Parse(kv[1], System.Globalization.CultureInfo.InvariantCulture);
+                rounds = Int(kv[1]);
             if (kv[0] == "steps")
-                steps = int.Parse(kv[1], System.Globalization.CultureInfo.InvariantCulture);
+                steps = Int(kv[1]);
+            if (kv[0] == "sizes")
+                sizes = kv[1].Split(',').Select(Int).ToArray();
         }
-        Console.WriteLine($"settings: {settings.Substeps} substeps, iterations {settings.SolverIterations}/{settings.RelaxationIterations}, " +
-                          $"{(settings.Deterministic ? "deterministic" : "regular")}, threads from {settings.ThreadingThreshold} bodies, sleep {(settings.AllowSleep ? "on" : "off")}");
+        var shipped = new AssetDatabase(AssetPaths.LocateOrThrow(), log: new Logger()).LoadAsset<PhysicsProfile>(profilePath);
+        var profile = new PhysicsProfile(substeps ?? shipped.Substeps, iterations?.Item1 ?? shipped.SolverIterations, iterations?.Item2 ?? shipped.RelaxationIterations, auxiliary ?? shipped.AuxiliaryContacts)
+        {
+            Name = substeps is null && iterations is null && auxiliary is null ? profilePath : profilePath + ", changed",
+        };
+        var stepped = settings with
+        {
+            Substeps = profile.Substeps,
+            SolverIterations = profile.SolverIterations,
+            RelaxationIterations = profile.RelaxationIterations,
+            AuxiliaryContacts = profile.AuxiliaryContacts,
+        };
+        Console.WriteLine($"settings: {profile}, {(settings.Deterministic ? "deterministic" : "regular")}, threads from {settings.ThreadingThreshold} bodies, sleep off (as the peers' scene asks)");
         var godot = GodotPeer.Find();
         Console.WriteLine(godot is null
             ? "Godot: not measured (needs godot3-server on the path and ../shared/peers/godot-spheres beside the checkout)"
             : $"Godot: {godot.Executable} on a copy of {godot.Source}");
-        Console.WriteLine("| spheres | ours µs/step | raw Jitter2 µs/step | ours / raw | Godot 3 + Bullet µs/step | ours / Godot | ours CPU µs/step | bytes/step (ours) |");
-        Console.WriteLine("|---|---|---|---|---|---|---|---|");
-        foreach (int n in new[] { 50, 200, 1000 })
+        Console.WriteLine("| spheres | ours µs/step | raw Jitter2 µs/step | ours / raw | Godot 3 + Bullet µs/step | ours / Godot | ours, first round | ours CPU µs/step | bytes/step (ours) |");
+        Console.WriteLine("|---|---|---|---|---|---|---|---|---|");
+        foreach (int n in sizes)
         {
             var ours = new List<double>();
             var raw = new List<double>();
@@ -62,17 +86,18 @@ public static class PeerScene
             long bytes = 0;
             for (int r = 0; r < rounds; r++)
             {
-                var (us, cpuUs, b) = Ours(n, settings, steps);
+                var (us, cpuUs, b) = Ours(n, settings, profile, steps);
                 ours.Add(us);
                 cpu.Add(cpuUs);
                 bytes = b;
-                raw.Add(Raw(n, settings, steps));
+                raw.Add(Raw(n, stepped, steps));
                 if (godot?.Measure(n, steps) is { } g)
                     peer.Add(g);
             }
+            double first = ours[0];
             double mo = Median(ours), mr = Median(raw);
             string gd = peer.Count > 0 ? $"{Median(peer):F0} | {mo / Median(peer):F2}" : "- | -";
-            Console.WriteLine($"| {n} | {mo:F0} | {mr:F0} | {mo / mr:F2} | {gd} | {Median(cpu):F0} | {bytes} |");
+            Console.WriteLine($"| {n} | {mo:F0} | {mr:F0} | {mo / mr:F2} | {gd} | {first:F0} | {Median(cpu):F0} | {bytes} |");
         }
     }
 
@@ -106,10 +131,11 @@ public static class PeerScene
     }
 
     /// <summary>Wall time and process CPU time per step, and bytes allocated per step on this thread.</summary>
-    private static (double Us, double CpuUs, long Bytes) Ours(int n, JitterSettings settings, int steps)
+    private static (double Us, double CpuUs, long Bytes) Ours(int n, JitterSettings settings, PhysicsProfile profile, int steps)
     {
         var world = new World(new Logger());
         using var physics = JitterPhysics.Attach(world, settings with { AllowSleep = false });
+        world.CreateObject("arena").AddComponent<PhysicsQuality>().Profile = profile;
         int side = (int)Math.Ceiling(Math.Sqrt(n));
         foreach (var (size, pos) in Walls(side))
         {
@@ -126,6 +152,8 @@ public static class PeerScene
             ball.AddComponent<SphereCollider>().Radius = 0.5f;
         }
         physics.Step(Step); // builds the bodies
+        if (physics.JitterWorld.SubstepCount != profile.Substeps)
+            throw new InvalidOperationException($"the arena steps at {physics.JitterWorld.SubstepCount} substeps, not the profile's {profile.Substeps}");
         int k = 0;
         foreach (var (_, v) in Spheres(n))
             bodies[k++].Velocity = v;
@@ -151,6 +179,7 @@ public static class PeerScene
             SubstepCount = settings.Substeps,
             SolverIterations = (settings.SolverIterations, settings.RelaxationIterations),
             SolveMode = settings.Deterministic ? SolveMode.Deterministic : SolveMode.Regular,
+            EnableAuxiliaryContactPoints = settings.AuxiliaryContacts,
         };
         int side = (int)Math.Ceiling(Math.Sqrt(n));
         foreach (var (size, pos) in Walls(side))

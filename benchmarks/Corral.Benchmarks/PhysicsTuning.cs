@@ -23,9 +23,10 @@ public static class PhysicsTuning
 {
     private const float Step = 0.02f;
 
-    private static readonly (int Substeps, int Solver, int Relax)[] Configs =
+    private static readonly (int Substeps, int Solver, int Relax, bool Auxiliary)[] Configs =
     [
-        (1, 4, 2), (1, 6, 4), (2, 4, 2), (2, 6, 4), (2, 8, 4), (4, 4, 2), (4, 6, 4), (8, 4, 2),
+        (1, 4, 2, true), (1, 4, 2, false), (1, 6, 2, true), (1, 6, 4, true), (1, 8, 4, true), (2, 4, 2, true), (2, 6, 4, true),
+        (2, 8, 4, true), (4, 4, 2, true), (4, 4, 2, false), (4, 6, 4, true), (8, 4, 2, true),
     ];
 
     public static void Run()
@@ -33,15 +34,20 @@ public static class PhysicsTuning
         // Compile everything once so that the first row's timings are not the JIT's.
         Tower(JitterSettings.Default, [1, 1]);
         Rope(JitterSettings.Default);
-        Console.WriteLine("| substeps | iterations | sleep | tower of 10: top drift, sink | heavy-top tower: sink | rope: max / mean stretch | tower ms/step | rope ms/step |");
-        Console.WriteLine("|---|---|---|---|---|---|---|---|");
-        foreach (var (sub, solver, relax, sleep) in Configs.SelectMany(c => new[] { (c.Substeps, c.Solver, c.Relax, false), (c.Substeps, c.Solver, c.Relax, true) }))
+        BallPile(JitterSettings.Default);
+        FastBall(JitterSettings.Default);
+        Console.WriteLine("| substeps | iterations | auxiliary contacts | sleep | tower of 10: top drift, sink | heavy-top tower: sink | rope: max / mean stretch | ball pile: deepest overlap, out, speed at rest | 30 m/s ball: wall held | tower ms/step | rope ms/step | pile ms/step |");
+        Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|---|");
+        foreach (var (sub, solver, relax, auxiliary, sleep) in Configs.SelectMany(c => new[] { (c.Substeps, c.Solver, c.Relax, c.Auxiliary, false), (c.Substeps, c.Solver, c.Relax, c.Auxiliary, true) }))
         {
-            var settings = JitterSettings.Default with { Substeps = sub, SolverIterations = solver, RelaxationIterations = relax, AllowSleep = sleep };
+            var settings = JitterSettings.Default with { Substeps = sub, SolverIterations = solver, RelaxationIterations = relax, AuxiliaryContacts = auxiliary, AllowSleep = sleep };
             var (drift, sink, towerMs) = Tower(settings, [1, 1, 1, 1, 1, 1, 1, 1, 1, 1]);
             var (_, heavySink, _) = Tower(settings, [1, 1, 1, 1, 10]);
             var (maxStretch, meanStretch, ropeMs) = Rope(settings);
-            Console.WriteLine($"| {sub} | {solver}/{relax} | {(sleep ? "on" : "off")} | {drift:0.000} m, {sink:0.000} m | {heavySink:0.000} m | {maxStretch:0.0} % / {meanStretch:0.00} % | {towerMs:0.000} | {ropeMs:0.000} |");
+            var (overlap, escaped, restSpeed, pileMs) = BallPile(settings);
+            bool held = FastBall(settings);
+            Console.WriteLine($"| {sub} | {solver}/{relax} | {(auxiliary ? "on" : "off")} | {(sleep ? "on" : "off")} | {drift:0.000} m, {sink:0.000} m | {heavySink:0.000} m | {maxStretch:0.0} % / {meanStretch:0.00} % " +
+                              $"| {overlap:0.000} m, {escaped}, {restSpeed:0.000} m/s | {(held ? "yes" : "no")} | {towerMs:0.000} | {ropeMs:0.000} | {pileMs:0.000} |");
         }
     }
 
@@ -83,6 +89,7 @@ public static class PhysicsTuning
             SubstepCount = settings.Substeps,
             SolverIterations = (settings.SolverIterations, settings.RelaxationIterations),
             SolveMode = SolveMode.Deterministic,
+            EnableAuxiliaryContactPoints = settings.AuxiliaryContacts,
         };
         w.BroadPhaseFilter = new NoRopeRope();
         const float spacing = 0.15f;
@@ -133,6 +140,115 @@ public static class PhysicsTuning
             }
         }
         return (max, (float)(sum / count), clock.Elapsed.TotalMilliseconds / 500);
+    }
+
+    /// <summary>
+    /// 24 balls (the game's: radius 0.5, 1 kg) in an 8 × 8 walled box, pulled into a corner with the
+    /// strongest pull of a drag (14 N, none within 0.5 m) for 4 s, as a drag piles them up, then let
+    /// go for 2 s; once into each corner. The deepest overlap of two balls or of a ball and a wall
+    /// while they are in the box (mean of the four runs), the balls squeezed out over the walls (all
+    /// runs), and their mean speed over the last second (jitter of a pile that should lie still).
+    /// </summary>
+    private static (float Overlap, int Escaped, float RestSpeed, double MsPerStep) BallPile(JitterSettings settings)
+    {
+        float overlap = 0f, rest = 0f;
+        int escaped = 0;
+        double ms = 0;
+        foreach (var (x, z) in new[] { (1, 1), (-1, 1), (-1, -1), (1, -1) })
+        {
+            var (o, e, s, m) = BallPile(settings, x, z);
+            overlap += o / 4;
+            escaped += e;
+            rest += s / 4;
+            ms += m / 4;
+        }
+        return (overlap, escaped, rest, ms);
+    }
+
+    private static (float Overlap, int Escaped, float RestSpeed, double MsPerStep) BallPile(JitterSettings settings, int cornerX, int cornerZ)
+    {
+        var world = new World(new Logger());
+        using var physics = JitterPhysics.Attach(world, settings);
+        const float half = 4f, wall = 0.4f, r = 0.5f;
+        Static(world, new Vector3(0, -0.5f, 0), new Vector3(2 * half + 2, 1, 2 * half + 2));
+        Static(world, new Vector3(half + wall / 2, 0.6f, 0), new Vector3(wall, 1.2f, 2 * half + 2 * wall));
+        Static(world, new Vector3(-half - wall / 2, 0.6f, 0), new Vector3(wall, 1.2f, 2 * half + 2 * wall));
+        Static(world, new Vector3(0, 0.6f, half + wall / 2), new Vector3(2 * half, 1.2f, wall));
+        Static(world, new Vector3(0, 0.6f, -half - wall / 2), new Vector3(2 * half, 1.2f, wall));
+        var balls = new List<Rigidbody>();
+        for (int i = 0; i < 24; i++)
+        {
+            var ball = world.CreateObject("ball" + i);
+            ball.Transform.Position = new Vector3(-3f + (i % 6) * 1.2f, r, -2.5f + (i / 6) * 1.2f);
+            var rb = ball.AddComponent<Rigidbody>();
+            rb.AngularDrag = 0.5f;
+            ball.AddComponent<SphereCollider>().Radius = r;
+            balls.Add(rb);
+        }
+        var corner = new Vector3(cornerX * (half - 1), r, cornerZ * (half - 1));
+        bool Inside(Vector3 p) => MathF.Abs(p.X) < half + 0.2f && MathF.Abs(p.Z) < half + 0.2f && p.Y > 0f;
+        float overlap = 0f;
+        double restSpeed = 0;
+        var clock = new Stopwatch();
+        for (int i = 0; i < 300; i++)
+        {
+            if (i < 200)
+            {
+                foreach (var rb in balls)
+                {
+                    var d = corner - rb.Transform.Position;
+                    d.Y = 0;
+                    if (d.Length() > 0.5f)
+                        rb.AddForce(Vector3.Normalize(d) * 14f, ForceMode.Force);
+                }
+            }
+            clock.Start();
+            physics.Step(Step);
+            clock.Stop();
+            for (int a = 0; a < balls.Count; a++)
+            {
+                var p = balls[a].Transform.Position;
+                if (!Inside(p))
+                    continue;
+                overlap = MathF.Max(overlap, MathF.Max(MathF.Abs(p.X), MathF.Abs(p.Z)) + r - half);
+                overlap = MathF.Max(overlap, r - p.Y);
+                for (int b = a + 1; b < balls.Count; b++)
+                {
+                    var q = balls[b].Transform.Position;
+                    if (Inside(q))
+                        overlap = MathF.Max(overlap, 2 * r - Vector3.Distance(p, q));
+                }
+            }
+            if (i >= 250)
+                restSpeed += balls.Average(b => b.Velocity.Length()) / 50;
+        }
+        int escaped = balls.Count(b => !Inside(b.Transform.Position));
+        return (overlap, escaped, (float)restSpeed, clock.Elapsed.TotalMilliseconds / 300);
+    }
+
+    /// <summary>A ball at the game's top speed (30 m/s) thrown at a board wall 0.4 thick: whether it stays on its side.</summary>
+    private static bool FastBall(JitterSettings settings)
+    {
+        var world = new World(new Logger());
+        using var physics = JitterPhysics.Attach(world, settings);
+        Static(world, new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
+        Static(world, new Vector3(0, 0.6f, -3f), new Vector3(6, 1.2f, 0.4f));
+        var ball = world.CreateObject("ball");
+        ball.Transform.Position = new Vector3(0, 0.5f, 2);
+        var rb = ball.AddComponent<Rigidbody>();
+        ball.AddComponent<SphereCollider>().Radius = 0.5f;
+        physics.Step(Step);
+        rb.Velocity = new Vector3(0, 0, -30);
+        for (int i = 0; i < 25; i++)
+            physics.Step(Step);
+        return ball.Transform.Position.Z > -3f;
+    }
+
+    private static void Static(World world, Vector3 position, Vector3 size)
+    {
+        var go = world.CreateObject("static");
+        go.Transform.Position = position;
+        go.AddComponent<BoxCollider>().Size = size;
     }
 
     private sealed class NoRopeRope : IBroadPhaseFilter

@@ -21,12 +21,14 @@ namespace Corral.Physics.Jitter;
 /// write their pose back to their transforms, then contact and overlap hooks run on the main thread
 /// in a fixed order.
 /// </summary>
-public sealed partial class JitterPhysics : IPhysicsSystem, IPhysicsBackend, IDisposable
+public sealed partial class JitterPhysics : IPhysicsSystem, IPhysicsBackend, IPhysicsProfiles, IDisposable
 {
     private static readonly object StepLock = new();
 
     private readonly World world;
     private readonly JitterSettings settings;
+    private readonly List<PhysicsProfile> profiles = new();
+    private JitterSettings stepping;
     private readonly List<BodyProxy> bodies = new();
     private readonly List<ColliderProxy> colliders = new();
     private readonly List<ColliderProxy> staticColliders = new();
@@ -64,6 +66,7 @@ public sealed partial class JitterPhysics : IPhysicsSystem, IPhysicsBackend, IDi
     {
         this.world = world;
         this.settings = settings;
+        stepping = settings;
         Array.Fill(layerMasks, uint.MaxValue);
         pairFilter = new PairFilter(this);
         afterStep = _ => AfterStep();
@@ -76,7 +79,55 @@ public sealed partial class JitterPhysics : IPhysicsSystem, IPhysicsBackend, IDi
 
     internal Logger Log => world.Log;
 
+    /// <summary>The settings the system was made with, which it steps at while no profile is asked for.</summary>
     public JitterSettings Settings => settings;
+
+    /// <summary>What the next step runs at: <see cref="Settings"/>, or the highest figures of the profiles asked for.</summary>
+    public JitterSettings StepSettings => stepping;
+
+    public void RequestProfile(PhysicsProfile profile)
+    {
+        ArgumentNullException.ThrowIfNull(profile);
+        profiles.Add(profile);
+        UpdateStepping();
+    }
+
+    public void WithdrawProfile(PhysicsProfile profile)
+    {
+        if (profiles.Remove(profile))
+            UpdateStepping();
+    }
+
+    private void UpdateStepping()
+    {
+        if (profiles.Count == 0)
+        {
+            stepping = settings;
+            return;
+        }
+        int substeps = 1, solver = 1, relax = 0;
+        bool auxiliary = false;
+        foreach (var p in profiles)
+        {
+            substeps = Math.Max(substeps, p.Substeps);
+            solver = Math.Max(solver, p.SolverIterations);
+            relax = Math.Max(relax, p.RelaxationIterations);
+            auxiliary |= p.AuxiliaryContacts;
+        }
+        stepping = settings with { Substeps = substeps, SolverIterations = solver, RelaxationIterations = relax, AuxiliaryContacts = auxiliary };
+    }
+
+    /// <summary>A profile asked for or withdrawn since the last step takes effect here, before the simulation runs.</summary>
+    private void ApplyStepping()
+    {
+        if (jitter.SubstepCount != stepping.Substeps)
+            jitter.SubstepCount = stepping.Substeps;
+        var iterations = (stepping.SolverIterations, stepping.RelaxationIterations);
+        if (jitter.SolverIterations != iterations)
+            jitter.SolverIterations = iterations;
+        if (jitter.EnableAuxiliaryContactPoints != stepping.AuxiliaryContacts)
+            jitter.EnableAuxiliaryContactPoints = stepping.AuxiliaryContacts;
+    }
 
     /// <summary>The Jitter world of the current scene. For diagnostics and measurements; game code uses the engine API.</summary>
     public JWorld JitterWorld => jitter;
@@ -201,6 +252,7 @@ public sealed partial class JitterPhysics : IPhysicsSystem, IPhysicsBackend, IDi
             SyncFromTransforms(dt);
             Flush();
             PrepareConstraints();
+            ApplyStepping();
             // The filter costs a call per nearby pair per step; without triggers or ignored layer pairs it has nothing to do.
             jitter.BroadPhaseFilter = triggerColliders.Count > 0 || ignoredLayerPairs > 0 ? pairFilter : null;
             long before = StepCount;
@@ -741,8 +793,9 @@ public sealed partial class JitterPhysics : IPhysicsSystem, IPhysicsBackend, IDi
     {
         var w = new JWorld
         {
-            SubstepCount = settings.Substeps,
-            SolverIterations = (settings.SolverIterations, settings.RelaxationIterations),
+            SubstepCount = stepping.Substeps,
+            SolverIterations = (stepping.SolverIterations, stepping.RelaxationIterations),
+            EnableAuxiliaryContactPoints = stepping.AuxiliaryContacts,
             SolveMode = settings.Deterministic ? SolveMode.Deterministic : SolveMode.Regular,
             AllowDeactivation = settings.AllowSleep,
             Gravity = gravity,

@@ -17,6 +17,9 @@ public sealed record JitterSettings
     /// <summary>Relaxation iterations per substep.</summary>
     public int RelaxationIterations { get; init; } = 2;
 
+    /// <summary>Extra contact points where flat faces touch, so resting boxes settle; balls touch at one point and do not need them.</summary>
+    public bool AuxiliaryContacts { get; init; } = true;
+
     /// <summary>
     /// Deterministic solving: the same inputs give the same simulation in every process, with or
     /// without worker threads. Replays and level checks rely on it.
@@ -25,13 +28,16 @@ public sealed record JitterSettings
 
     /// <summary>
     /// Bodies in the world from which a step uses Jitter2's worker threads; below it a step runs on the
-    /// calling thread. Measured on a walled box of rolling spheres (<c>physics-peers</c>), the threads
-    /// made 50 bodies slower, saved 0 to 40 % of a step at 200 for 6 to 7 times its CPU, and 20 to 55 %
-    /// at 1,000 for 4 to 5 times its CPU. The rule: go wide only where the wall time saved is at least
-    /// a quarter of the extra CPU spent, which no measured world met, so the threads stay off for any
-    /// world a level makes.
+    /// calling thread. The rule: go wide only where the wall time a step saves is at least a quarter of
+    /// the CPU time it adds (the workers spin while a step runs). Measured on the peers' walled box of
+    /// rolling spheres at the ball boards' profile (<c>physics-peers threads=0|1 sizes=...</c>), with
+    /// the 13 threads Jitter2 takes on this 15-core machine: 50 bodies ran slower; 200 saved 18 to 39 %
+    /// of a step for 8 times its CPU (0.02 to 0.06 of the CPU added); 1,000 saved 44 to 57 % for 6
+    /// times (0.08 to 0.12); 5,000 saved 42 to 64 % for 5 to 7 times (0.08 to 0.17); 10,000 saved 67 %
+    /// for 4 times (0.21); 20,000 saved 80 % for 2.4 times (0.57). So from 20,000 bodies, which no
+    /// world a level makes comes near (the 1,000-ball arena stays on one thread).
     /// </summary>
-    public int ThreadingThreshold { get; init; } = 5000;
+    public int ThreadingThreshold { get; init; } = 20_000;
 
     /// <summary>Whether resting bodies may fall asleep (cheaper; a sleeping body wakes when touched or pushed).</summary>
     public bool AllowSleep { get; init; } = true;

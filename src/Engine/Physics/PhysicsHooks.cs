@@ -36,6 +36,8 @@ public static class PhysicsHooks
             joint.EnsureRegistered();
         foreach (var rope in world.FindObjectsOfType<Rope>())
             rope.EnsureRegistered();
+        foreach (var quality in world.FindObjectsOfType<PhysicsQuality>())
+            quality.EnsureRegistered();
     }
 
     private static bool Has(GameObject go, Listens what)
