@@ -47,4 +47,35 @@ public sealed class FrameAllocationTests
         Assert.True(median == 0 && mean < 1024,
             $"{level}: steady frames allocate {median} bytes (median), {mean:F0} on average, {frames[^1]} at most");
     }
+
+    [Theory]
+    [InlineData("levels/characters/HoundAtTheGate.asset.json")] // a hound patrolling, standing at its checkpoints
+    public void Steady_frames_of_a_level_left_to_itself_allocate_nothing(string level)
+    {
+        var frames = new List<long>();
+        long last = -1;
+        double start = -1;
+        var sim = new Simulation(new SimulationOptions
+        {
+            Level = ShippedLevels.Number(level),
+            Seconds = 12,
+            AfterFrame = world =>
+            {
+                long now = GC.GetAllocatedBytesForCurrentThread();
+                if (start < 0)
+                    start = world.Time.GameTimeExact;
+                if (last >= 0 && world.Time.GameTimeExact - start > 3)
+                    frames.Add(now - last);
+                last = GC.GetAllocatedBytesForCurrentThread();
+            },
+        });
+        sim.Run();
+        sim.World?.LoadSceneNow("Empty");
+
+        Assert.True(frames.Count >= 300, $"only {frames.Count} steady frames were played");
+        frames.Sort();
+        long median = frames[frames.Count / 2];
+        Assert.True(median == 0 && frames.Average() < 64,
+            $"{level}: untouched frames allocate {median} bytes (median), {frames.Average():F0} on average, {frames[^1]} at most");
+    }
 }
