@@ -50,6 +50,8 @@ public sealed class FrameAllocationTests
 
     [Theory]
     [InlineData("levels/characters/HoundAtTheGate.asset.json")] // a hound patrolling, standing at its checkpoints
+    [InlineData("levels/basics/Warning.asset.json")]            // a warning sign flickering
+    [InlineData("levels/Level_01.asset.json")]                  // the tutorial's hand sweeping, resting between sweeps
     public void Steady_frames_of_a_level_left_to_itself_allocate_nothing(string level)
     {
         var frames = new List<long>();
@@ -74,8 +76,8 @@ public sealed class FrameAllocationTests
 
         Assert.True(frames.Count >= 300, $"only {frames.Count} steady frames were played");
         frames.Sort();
-        long median = frames[frames.Count / 2];
-        Assert.True(median == 0 && frames.Average() < 64,
-            $"{level}: untouched frames allocate {median} bytes (median), {frames.Average():F0} on average, {frames[^1]} at most");
+        // Nothing begins or ends here that would need a new record: no frame allocates at all.
+        Assert.True(frames[^1] == 0,
+            $"{level}: {frames.Count(f => f > 0)} of {frames.Count} untouched frames allocate, {frames[^1]} bytes at most");
     }
 }
