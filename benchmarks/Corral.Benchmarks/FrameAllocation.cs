@@ -6,7 +6,9 @@ namespace Corral.Benchmarks;
 
 /// <summary>
 /// Managed bytes allocated per frame while each shipped level is played headless by its solution
-/// script, after the first 2 s of the level (past list growth and first-use set-up).
+/// script, after the first 2 s of the level (past list growth and first-use set-up), and while it is
+/// left to itself for 12 s (hazards, characters and props running with nobody playing; it also
+/// covers levels whose solution wins within 2 s).
 /// dotnet run -c Release --project benchmarks/Corral.Benchmarks -- frame-alloc [LEVEL...]
 /// </summary>
 public static class FrameAllocation
@@ -16,20 +18,15 @@ public static class FrameAllocation
         using var sampler = levels.Contains("--types") ? new AllocationSampler() : null;
         levels = levels.Where(l => l != "--types").ToArray();
         var checks = LevelList();
-        Console.WriteLine("| level | frames measured | bytes/frame median | max | frames allocating |");
-        Console.WriteLine("|---|---|---|---|---|");
+        Console.WriteLine("| level | solved: frames measured | bytes/frame median | max | frames allocating | left to itself: frames | bytes/frame median | max | frames allocating |");
+        Console.WriteLine("|---|---|---|---|---|---|---|---|---|");
         for (int i = 0; i < checks.Count; i++)
         {
             if (levels.Length > 0 && !levels.Contains(checks[i].Name) && !levels.Contains((i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture)))
                 continue;
-            var (samples, _) = Measure(i + 1, checks[i].Script);
-            if (samples.Count == 0)
-            {
-                Console.WriteLine($"| {i + 1} {checks[i].Name} | 0 | | | |");
-                continue;
-            }
-            samples.Sort();
-            Console.WriteLine($"| {i + 1} {checks[i].Name} | {samples.Count} | {samples[samples.Count / 2]} | {samples[^1]} | {samples.Count(s => s > 0)} |");
+            var (solved, _) = Measure(i + 1, checks[i].Script);
+            var (untouched, _) = Measure(i + 1, null, seconds: 12);
+            Console.WriteLine($"| {i + 1} {checks[i].Name} | {Row(solved)} | {Row(untouched)} |");
         }
         if (sampler is not null)
         {
@@ -39,6 +36,14 @@ public static class FrameAllocation
                     Console.WriteLine($"{n,6} {type}");
             }
         }
+    }
+
+    private static string Row(List<long> samples)
+    {
+        if (samples.Count == 0)
+            return "0 | | |";
+        samples.Sort();
+        return $"{samples.Count} | {samples[samples.Count / 2]} | {samples[^1]} | {samples.Count(s => s > 0)}";
     }
 
     /// <summary>Bytes each frame allocated on the game thread, from 2 s into the level to its end.</summary>

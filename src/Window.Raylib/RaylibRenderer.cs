@@ -48,6 +48,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     private readonly List<FullScreenPass> passes = new();
     private RL.RenderTexture2D target, target2;
     private Vector3 camPos, camRight, camUp, camForward;
+    private float pixelsPerUnit;
     private Vector3 lightDir = Vector3.Normalize(new Vector3(0.45f, -1f, -0.35f));
     private Vector3 lightColor = Vector3.One;
     private float ambient = 0.45f;
@@ -143,6 +144,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         }
         var c3 = new RL.Camera3D(camPos, camPos + camForward, camUp, Math.Clamp(cam.fieldOfView, 1f, 179f), RL.CameraProjection.Perspective);
         LastCamera = c3;
+        // Pixels one unit spans at depth 1, for picking a sphere's detail from its size on screen.
+        pixelsPerUnit = RLib.GetRenderHeight() * 0.5f / MathF.Tan(Math.Clamp(cam.fieldOfView, 1f, 179f) * MathF.PI / 360f);
         LastClip = (Math.Max(1e-3f, cam.nearClipPlane), Math.Max(cam.nearClipPlane + 1e-3f, cam.farClipPlane));
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetClipPlanes(Math.Max(1e-3f, cam.nearClipPlane), Math.Max(cam.nearClipPlane + 1e-3f, cam.farClipPlane));
@@ -184,6 +187,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             if (mr.DrawnMesh is not { } mesh)
                 continue;
             var world = mr.Transform.LocalToWorldMatrix;
+            if (ReferenceEquals(mesh, Primitives.Get(PrimitiveShape.Sphere)))
+                mesh = Primitives.SphereFor(ScreenRadius(world));
             for (int s = 0; s < mesh.SubMeshCount; s++)
             {
                 var key = Key(mesh, s, mr.MaterialAt(s));
@@ -210,6 +215,18 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         foreach (var k in emptyBatches)
             batches.Remove(k);
         emptyBatches.Clear();
+    }
+
+    /// <summary>Radius in pixels of the unit-diameter sphere under <paramref name="world"/>; infinite when it is at or behind the eye.</summary>
+    private float ScreenRadius(in Matrix4x4 world)
+    {
+        float depth = Vector3.Dot(world.Translation - camPos, camForward);
+        if (!(depth > 1e-3f))
+            return float.PositiveInfinity;
+        float scale = MathF.Sqrt(MathF.Max(
+            MathF.Max(world.M11 * world.M11 + world.M12 * world.M12 + world.M13 * world.M13, world.M21 * world.M21 + world.M22 * world.M22 + world.M23 * world.M23),
+            world.M31 * world.M31 + world.M32 * world.M32 + world.M33 * world.M33));
+        return 0.5f * scale * pixelsPerUnit / depth;
     }
 
     private static BatchKey Key(Mesh mesh, int sub, Material? m)

@@ -21,6 +21,15 @@ public enum PrimitiveShape
 public static class Primitives
 {
     private static readonly Lazy<Mesh> SphereMesh = new(() => BuildSphere(24, 16));
+
+    // Coarser spheres for balls seen small: each keeps its outline within half a pixel of a true
+    // circle at the sizes it is picked for, so a crowd far off costs a fraction of the vertices.
+    private static readonly Lazy<Mesh>[] SphereDetails =
+    [
+        new(() => BuildCoarseSphere(8, 6)),
+        new(() => BuildCoarseSphere(12, 8)),
+        new(() => BuildCoarseSphere(16, 12)),
+    ];
     private static readonly Lazy<Mesh> BoxMesh = new(BuildBox);
     private static readonly Lazy<Mesh> CylinderMesh = new(() => BuildCylinder(24));
     private static readonly Lazy<Mesh> CapsuleMesh = new(() => BuildCapsule(24, 8));
@@ -36,8 +45,28 @@ public static class Primitives
         _ => null,
     };
 
+    /// <summary>
+    /// The built-in sphere in as much detail as a sphere of <paramref name="radiusPixels"/> on screen
+    /// needs: the full mesh from 24 pixels, coarser ones below, so the outline never strays more than
+    /// half a pixel from a circle.
+    /// </summary>
+    public static Mesh SphereFor(float radiusPixels) => radiusPixels switch
+    {
+        >= 24f or float.NaN => SphereMesh.Value,
+        >= 12f => SphereDetails[2].Value,
+        >= 6f => SphereDetails[1].Value,
+        _ => SphereDetails[0].Value,
+    };
+
     /// <summary>A UV sphere of radius 0.5.</summary>
-    public static Mesh BuildSphere(int segments, int rings)
+    public static Mesh BuildSphere(int segments, int rings) => BuildSphere(segments, rings, 0.5f);
+
+    // A polygon inside a circle covers less of it: widened so its outline covers the same area, the
+    // coarse sphere looks as big as the round one. Normals stay the true sphere's.
+    private static Mesh BuildCoarseSphere(int segments, int rings) =>
+        BuildSphere(segments, rings, 0.5f * MathF.Sqrt(MathF.Tau / (segments * MathF.Sin(MathF.Tau / segments))));
+
+    private static Mesh BuildSphere(int segments, int rings, float radius)
     {
         var v = new List<Vector3>();
         var n = new List<Vector3>();
@@ -49,7 +78,7 @@ public static class Primitives
             {
                 float theta = 2f * MathF.PI * s / segments;
                 var dir = new Vector3(MathF.Sin(phi) * MathF.Cos(theta), MathF.Cos(phi), -MathF.Sin(phi) * MathF.Sin(theta));
-                v.Add(dir * 0.5f);
+                v.Add(dir * radius);
                 n.Add(dir);
                 uv.Add(new Vector2((float)s / segments, (float)r / rings));
             }

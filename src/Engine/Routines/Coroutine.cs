@@ -74,12 +74,18 @@ internal enum WaitKind
 public sealed class WaitForSeconds(float seconds)
 {
     public float Seconds { get; } = seconds;
+
+    /// <summary><paramref name="last"/> when it already waits <paramref name="seconds"/>, else a new wait: for a routine that waits in a loop (the wait is read when yielded).</summary>
+    public static WaitForSeconds Reuse(WaitForSeconds? last, float seconds) => last is { } w && w.Seconds.Equals(seconds) ? w : new WaitForSeconds(seconds);
 }
 
 /// <summary>Resume after this many real seconds, whatever the time scale.</summary>
 public sealed class WaitForSecondsRealtime(float seconds)
 {
     public float Seconds { get; } = seconds;
+
+    /// <summary><paramref name="last"/> when it already waits <paramref name="seconds"/>, else a new wait: for a routine that waits in a loop (the wait is read when yielded).</summary>
+    public static WaitForSecondsRealtime Reuse(WaitForSecondsRealtime? last, float seconds) => last is { } w && w.Seconds.Equals(seconds) ? w : new WaitForSecondsRealtime(seconds);
 }
 
 /// <summary>Resume on the first frame the condition holds; it is tested once per frame.</summary>

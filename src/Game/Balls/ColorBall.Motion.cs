@@ -27,6 +27,15 @@ public partial class ColorBall
     [NonSerialized] private float framePullLeft;
     [NonSerialized] private Vector3 framePullTarget;
 
+    // The last ground probe and the physics step (frame and step in it) it was made in.
+    [NonSerialized] private long groundedStep = long.MinValue;
+    [NonSerialized] private bool grounded;
+
+    // The box of ground the ball touched in the last step, and that box's transform version then:
+    // while it has not moved, whether the probe reaches it can be worked out without a query.
+    [NonSerialized] private BoxCollider? groundTouch;
+    [NonSerialized] private int groundTouchVersion;
+
     public float MaxSpeed => m_MaxSpeed;
 
     /// <summary>
@@ -39,20 +48,24 @@ public partial class ColorBall
     public void AddForceMoveToPoint(Vector3 rawPoint, float force)
     {
         var target = new Vector3(rawPoint.X, 0f, rawPoint.Z);
-        if (!AimAt(target))
+        if (!Aim(target))
             return;
         var time = World?.Time;
         if (time is null || time.InFixedStep)
         {
-            Rigidbody.AddForce(m_MoveDirection * force, ForceMode.Force);
+            if (IsGroundedThisStep())
+                Rigidbody.AddForce(m_MoveDirection * force, ForceMode.Force);
             return;
         }
+        // Whether the ball is grounded is asked when the pull is spent, in the next step: the bodies
+        // have not moved since this frame's last step, and one ground probe a step serves the pull
+        // and the fall alike.
         framePull += m_MoveDirection * (force * (time.DeltaTime / PullFrameTime));
         framePullTarget = target;
     }
 
-    /// <summary>Faces the ball towards the target; true when it is grounded and far enough away to be pushed.</summary>
-    private bool AimAt(Vector3 target)
+    /// <summary>Faces the ball towards the target; false (and unturned) when it is too close to be pushed.</summary>
+    private bool Aim(Vector3 target)
     {
         var body = Rigidbody;
         if (Vector3.Distance(body.Position, target) < 0.5f)
@@ -61,7 +74,54 @@ public partial class ColorBall
         d = d.Length() <= 1e-5f ? Vector3.Zero : Vector3.Normalize(d);
         m_MoveDirection = new Vector3(d.X, 0f, d.Z);
         body.Rotation = Rotations.LookRotation(m_MoveDirection, UprightUp(body));
-        return IsGrounded();
+        return true;
+    }
+
+    /// <summary>
+    /// <see cref="IsGrounded"/>, probed at most once per physics step: nothing in a ball's own step
+    /// hooks moves a body, so a second probe in the same step would find the same ground.
+    /// </summary>
+    private bool IsGroundedThisStep()
+    {
+        var time = World?.Time;
+        long step = time is { InFixedStep: true } ? time.FrameCount * 1024 + time.FrameStepIndex : long.MinValue;
+        if (groundedStep != step || step == long.MinValue)
+        {
+            groundedStep = step;
+            grounded = TouchesGroundUnderProbe() || IsGrounded();
+        }
+        return grounded;
+    }
+
+    /// <summary>
+    /// True when the probe certainly overlaps the box of ground touched in the last step: the point of
+    /// that box nearest the probe's centre lies inside the probe (with a little to spare). Anything
+    /// less certain is left to the query.
+    /// </summary>
+    private bool TouchesGroundUnderProbe()
+    {
+        var box = groundTouch;
+        if (box is null)
+            return false;
+        groundTouch = null;
+        if (!box.IsActiveAndEnabled || box.IsTrigger || !m_GroundMask.Contains(box.Layer) || box.Transform.Version != groundTouchVersion || !m_Rigidbody.Exists())
+            return false;
+        var t = box.Transform;
+        var probe = m_Rigidbody.Position - new Vector3(0f, GroundProbeDepth, 0f);
+        var half = box.Size * 0.5f;
+        var local = Vector3.Clamp(t.InverseTransformPoint(probe), box.Center - half, box.Center + half);
+        const float Sure = GroundProbeRadius * 0.9f;
+        return Vector3.DistanceSquared(t.TransformPoint(local), probe) < Sure * Sure;
+    }
+
+    /// <summary>Remembers a box of ground the ball touches, for the next step's ground probe.</summary>
+    private void NoteGroundTouch(Collision collision)
+    {
+        if (collision.Collider is BoxCollider box && m_GroundMask.Contains(box.Layer))
+        {
+            groundTouch = box;
+            groundTouchVersion = box.Transform.Version;
+        }
     }
 
     /// <summary>
@@ -95,15 +155,24 @@ public partial class ColorBall
             // The first step pushes the way the frames aimed; what is left of the pull is re-aimed
             // step by step, so a long frame does not push the ball on past the finger.
             var share = framePull / left;
-            framePullLeft = (framePull - share).Length();
+            var rest = framePull - share;
             framePull = Vector3.Zero;
-            m_Rigidbody.AddForce(share, ForceMode.Force);
+            if (IsGroundedThisStep())
+            {
+                framePullLeft = rest.Length();
+                m_Rigidbody.AddForce(share, ForceMode.Force);
+            }
+            else
+            {
+                // Off the ground the pull is lost, as a push always was while airborne.
+                framePullLeft = 0f;
+            }
         }
         else if (framePullLeft > 0f)
         {
             float share = framePullLeft / left;
             framePullLeft = left == 1 ? 0f : framePullLeft - share;
-            if (AimAt(framePullTarget))
+            if (Aim(framePullTarget) && IsGroundedThisStep())
                 m_Rigidbody.AddForce(m_MoveDirection * share, ForceMode.Force);
         }
         if (m_Rigidbody.IsKinematic)

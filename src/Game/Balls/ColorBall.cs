@@ -187,7 +187,7 @@ public partial class ColorBall : InteractableObject
         StepMotion();
         // Twice the world's gravity while airborne, so falls feel snappy. A locked (kinematic) ball
         // follows its scripted path instead: its velocity would move it.
-        if (m_Rigidbody.Exists() && !m_Rigidbody.IsKinematic && !IsGrounded())
+        if (m_Rigidbody.Exists() && !m_Rigidbody.IsKinematic && !IsGroundedThisStep())
         {
             var v = m_Rigidbody.Velocity;
             v.Y += (World!.Physics?.Gravity.Y ?? -9.81f) * World.Time.FixedDeltaTime;
@@ -195,9 +195,17 @@ public partial class ColorBall : InteractableObject
         }
     }
 
-    protected override void OnCollisionEnter(Collision collision) => colorBallFSM?.OnContactBegin(collision);
+    protected override void OnCollisionEnter(Collision collision)
+    {
+        NoteGroundTouch(collision);
+        colorBallFSM?.OnContactBegin(collision);
+    }
 
-    protected override void OnCollisionStay(Collision collision) => colorBallFSM?.OnContactPersist(collision);
+    protected override void OnCollisionStay(Collision collision)
+    {
+        NoteGroundTouch(collision);
+        colorBallFSM?.OnContactPersist(collision);
+    }
 
     protected override void OnCollisionExit(Collision collision) => colorBallFSM?.OnContactEnd(collision);
 

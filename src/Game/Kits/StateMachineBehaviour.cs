@@ -307,6 +307,9 @@ public class Patrol : MovingStateBehaviour
     [NonSerialized] public Vector3 TargetPosition;
     [NonSerialized] public bool reachTarget;
 
+    // Refilled at every checkpoint test, which runs every frame while the walker stands at one.
+    [NonSerialized] private readonly List<Vector3> routePoints = new();
+
     protected override void Awake() => TargetPosition = Transform.Position;
 
     public override void UpdateBehaviour()
@@ -321,7 +324,8 @@ public class Patrol : MovingStateBehaviour
         reachTarget = Vector3.Distance(TargetPosition, position) <= reachCheckPointThreshold;
         if (!reachTarget || patrolRoute is null)
             return;
-        var points = patrolRoute.GetWorldPosition();
+        var points = routePoints;
+        patrolRoute.GetWorldPosition(points);
         if (points.Count == 0)
             return;
         int candidate = 0;

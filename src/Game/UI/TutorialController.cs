@@ -167,6 +167,7 @@ public class TutorialController : Behaviour
     private IEnumerator CR_Drag(Func<Vector2> start, Func<Vector2> end, float hideAfter)
     {
         float held = 0f, t = 0f;
+        WaitForSeconds? rest = null;
         while (true)
         {
             if (Input.PointerHeld)
@@ -182,7 +183,7 @@ public class TutorialController : Behaviour
             if (t == 1f)
             {
                 // Touches during the rest at the end point do not count.
-                yield return new WaitForSeconds(delayEachDragLoop);
+                yield return rest = WaitForSeconds.Reuse(rest, delayEachDragLoop);
                 t = 0f;
             }
         }
@@ -191,6 +192,7 @@ public class TutorialController : Behaviour
     private IEnumerator CR_TapOnButton(Button? button)
     {
         bool clicked = false;
+        WaitForSecondsRealtime? tick = null;
         if (button.Exists())
             button.onClick.AddListener(() => clicked = true);
         while (true)
@@ -198,7 +200,7 @@ public class TutorialController : Behaviour
             if (button.Exists() ? clicked : Input.PointerHeld)
                 yield break;
             Pulse(Time.RealTime);
-            yield return new WaitForSecondsRealtime(1f / 60f);
+            yield return tick = WaitForSecondsRealtime.Reuse(tick, 1f / 60f);
         }
     }
 

@@ -83,12 +83,13 @@ public class WarningSign : Behaviour
 
     private IEnumerator CR_Warning()
     {
+        WaitForSeconds? flicker = null;
         while (m_DisplayTimeCount < m_hideAfter)
         {
             m_DisplayTimeCount += Time.DeltaTime;
             if (m_SpriteRenderer.Exists())
                 m_SpriteRenderer.Enabled = !m_SpriteRenderer.Enabled;
-            yield return new WaitForSeconds(m_FlickeringInterval);
+            yield return flicker = WaitForSeconds.Reuse(flicker, m_FlickeringInterval);
         }
         SetVisible(false);
         if (!string.IsNullOrEmpty(m_PrefKey))

@@ -47,4 +47,37 @@ public sealed class FrameAllocationTests
         Assert.True(median == 0 && mean < 1024,
             $"{level}: steady frames allocate {median} bytes (median), {mean:F0} on average, {frames[^1]} at most");
     }
+
+    [Theory]
+    [InlineData("levels/characters/HoundAtTheGate.asset.json")] // a hound patrolling, standing at its checkpoints
+    [InlineData("levels/basics/Warning.asset.json")]            // a warning sign flickering
+    [InlineData("levels/Level_01.asset.json")]                  // the tutorial's hand sweeping, resting between sweeps
+    public void Steady_frames_of_a_level_left_to_itself_allocate_nothing(string level)
+    {
+        var frames = new List<long>();
+        long last = -1;
+        double start = -1;
+        var sim = new Simulation(new SimulationOptions
+        {
+            Level = ShippedLevels.Number(level),
+            Seconds = 12,
+            AfterFrame = world =>
+            {
+                long now = GC.GetAllocatedBytesForCurrentThread();
+                if (start < 0)
+                    start = world.Time.GameTimeExact;
+                if (last >= 0 && world.Time.GameTimeExact - start > 3)
+                    frames.Add(now - last);
+                last = GC.GetAllocatedBytesForCurrentThread();
+            },
+        });
+        sim.Run();
+        sim.World?.LoadSceneNow("Empty");
+
+        Assert.True(frames.Count >= 300, $"only {frames.Count} steady frames were played");
+        frames.Sort();
+        // Nothing begins or ends here that would need a new record: no frame allocates at all.
+        Assert.True(frames[^1] == 0,
+            $"{level}: {frames.Count(f => f > 0)} of {frames.Count} untouched frames allocate, {frames[^1]} bytes at most");
+    }
 }

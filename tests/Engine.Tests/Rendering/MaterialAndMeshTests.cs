@@ -77,6 +77,34 @@ public class MaterialAndMeshTests
         Assert.True(Vector3.Distance(expected, size) < 1e-3f, $"{shape} is {size}");
     }
 
+    [Fact]
+    public void A_sphere_seen_small_is_coarser_yet_covers_the_same_outline()
+    {
+        Assert.Same(Primitives.Get(PrimitiveShape.Sphere), Primitives.SphereFor(60f));
+        Assert.Same(Primitives.Get(PrimitiveShape.Sphere), Primitives.SphereFor(float.PositiveInfinity));
+        int last = int.MaxValue;
+        foreach (float radius in new[] { 30f, 16f, 8f, 3f, 0f })
+        {
+            var mesh = Primitives.SphereFor(radius);
+            Assert.True(mesh.Vertices.Length <= last, $"{radius} px gets more vertices than a larger sphere");
+            last = mesh.Vertices.Length;
+            Assert.All(mesh.Normals, n => Assert.Equal(1f, n.Length(), 1e-4f));
+            // The equator seen from above: a polygon of the same area as the true circle.
+            var ring = mesh.Vertices.Where(v => MathF.Abs(v.Y) < 1e-4f).Select(v => new Vector2(v.X, v.Z)).Distinct().OrderBy(v => MathF.Atan2(v.Y, v.X)).ToArray();
+            if (ring.Length < 3)
+                continue;
+            float area = 0f;
+            for (int i = 0; i < ring.Length; i++)
+            {
+                var a = ring[i];
+                var b = ring[(i + 1) % ring.Length];
+                area += (a.X * b.Y - b.X * a.Y) * 0.5f;
+            }
+            Assert.Equal(MathF.PI * 0.25f, MathF.Abs(area), 0.01f);
+        }
+        Assert.True(last < Primitives.Get(PrimitiveShape.Sphere)!.Vertices.Length / 4);
+    }
+
     [Theory]
     [InlineData(new[] { 0, 1, 2, 0, 2 }, "not a multiple of 3")]
     [InlineData(new[] { 0, 1, 3 }, "uses vertex 3")]

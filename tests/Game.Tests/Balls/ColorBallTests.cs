@@ -58,6 +58,36 @@ public sealed class ColorBallTests : WorldStateTest, IDisposable
         Assert.Equal(0f, ball.Rigidbody.Velocity.Z, 3);
     }
 
+    // The ground a ball rolls on stops being ground between frames: its next step already pulls it
+    // down twice as hard, however recently it touched that ground.
+    [Theory]
+    [InlineData("switched off")]
+    [InlineData("destroyed")]
+    public void A_ball_whose_ground_goes_falls_at_once(string change)
+    {
+        w.Dispose();
+        w = new BallWorld(floorTop: -20f);
+        var tile = w.Box("Tile", new Vector3(0f, -0.5f, 0f), new Vector3(4f, 1f, 4f));
+        tile.Layer = LayerMask.NameToLayer("Ground");
+        var ball = w.Ball(0f);
+        w.Frames(30);
+        Assert.True(ball.IsGrounded());
+        Assert.Equal(0f, ball.Rigidbody.Velocity.Y, 2);
+
+        if (change == "switched off")
+        {
+            tile.GetComponent<BoxCollider>()!.Enabled = false;
+        }
+        else
+        {
+            // Gone at the end of the next frame, in which the ball still rests.
+            w.World.Destroy(tile);
+            w.Frames(1);
+        }
+        w.Frames(1);
+        Assert.Equal(-2f * 9.81f * (float)BallWorld.Step, ball.Rigidbody.Velocity.Y, 2);
+    }
+
     [Fact]
     public void An_airborne_ball_falls_with_twice_the_gravity_and_a_grounded_one_rests()
     {

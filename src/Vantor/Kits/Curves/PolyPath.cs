@@ -30,11 +30,18 @@ public class PolyPath : Behaviour
     /// <summary>Every point's position in world space, in order.</summary>
     public List<Vector3> GetWorldPosition()
     {
-        var matrix = Transform.LocalToWorldMatrix;
         var list = new List<Vector3>(points.Count);
-        foreach (var p in points)
-            list.Add(Vector3.Transform(p.position, matrix));
+        GetWorldPosition(list);
         return list;
+    }
+
+    /// <summary>Fills <paramref name="into"/> (cleared first) with every point's position in world space, in order; for callers that ask every frame.</summary>
+    public void GetWorldPosition(List<Vector3> into)
+    {
+        into.Clear();
+        var matrix = Transform.LocalToWorldMatrix;
+        for (int i = 0; i < points.Count; i++)
+            into.Add(Vector3.Transform(points[i].position, matrix));
     }
 }
 

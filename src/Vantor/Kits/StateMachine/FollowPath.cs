@@ -27,6 +27,9 @@ public class FollowPath : StateMachine.Behaviour
     private bool foundPath = true;
     private bool canRun = true;
 
+    // Refilled at each point reached.
+    private readonly List<Vector3> pathPoints = new();
+
     public Vector3 TargetPosition => targetPosition;
 
     public bool FoundPath => foundPath;
@@ -64,7 +67,8 @@ public class FollowPath : StateMachine.Behaviour
         if (movingActor is null || movingPath is null)
             return;
         var actor = Ground(movingActor.GetPosition());
-        var points = movingPath.GetWorldPosition();
+        var points = pathPoints;
+        movingPath.GetWorldPosition(points);
         if (points.Count == 0)
             return;
         int nearest = 0;
