@@ -40,6 +40,7 @@ public static class Commands
         Opt("level", "N", "the level to play (counted from 1 as the HUD counts); the window then plays on a fresh store in memory, so the saved progress is not touched; check-levels checks only that level", Only(Window, "simulate", "check-levels")),
         Opt("input", "SCRIPT", "the input script to play (in a window: in place of the pointer, timed from each level's start)", WindowRuns, Only("simulate")),
         Opt("watch", null, "reload the level on screen when a file under the project's assets folder changes; a broken edit is shown on screen and the last good level keeps running", WindowRuns),
+        Opt("multisample", "auto|on|off", "smooth the edges of 3D frames by multisampling: auto (the default) does where the graphics are drawn by hardware, not by a software rasteriser such as llvmpipe", WindowRuns),
         Opt("overlay", "WHAT", "start with the developer overlay shown: stats (F3), colliders (F4) or both", WindowRuns),
         Opt("analytics", "on|off", "record analytics events (to analytics.jsonl in the data folder) or not; the choice is kept for later runs (default on)", WindowRuns, Only("headless", "simulate")),
         Opt("seconds", "S", "game seconds a level may run (default 120)", Only("simulate", "check-levels")),

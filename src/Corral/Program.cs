@@ -214,6 +214,13 @@ public static class Program
             "both" => (true, true),
             var other => throw new UsageException($"--overlay wants stats, colliders or both, not '{other}'."),
         };
+        var multisampling = line.Get("multisample") switch
+        {
+            null or "auto" => Multisampling.Auto,
+            "on" => Multisampling.On,
+            "off" => Multisampling.Off,
+            var other => throw new UsageException($"--multisample wants auto, on or off, not '{other}'."),
+        };
         // Designers edit the project's assets, not the build's copy of them next to the program.
         string? assetsRoot = levelFile is not null && File.Exists(levelFile) ? AssetPaths.Containing(levelFile)
             : watch ? AssetPaths.LocateForEditing()
@@ -235,7 +242,7 @@ public static class Program
                 store.SetInt(Vantor.StateGameController.PlayerAchievedLevelKey, chosen - 2);
             return (Store: store, World: Boot.CreateWorld(log, store, assetsRoot));
         });
-        if (WindowHost.OpenAhead(new WindowOptions { Width = width, Height = height, Fullscreen = line.Has("fullscreen") }, log: log) is { } failed)
+        if (WindowHost.OpenAhead(new WindowOptions { Width = width, Height = height, Fullscreen = line.Has("fullscreen"), Multisampling = multisampling }, log: log) is { } failed)
         {
             (building.GetAwaiter().GetResult().Store as IDisposable)?.Dispose();
             return failed;
@@ -283,6 +290,7 @@ public static class Program
             Width = width,
             Height = height,
             Fullscreen = line.Has("fullscreen"),
+            Multisampling = multisampling,
             Frames = frames,
             ScreenshotPath = screenshot,
             Notice = () => reloader?.Error ?? notice.Message,

@@ -3,6 +3,14 @@ using Corral.Engine.Logging;
 
 namespace Corral.Window.Raylib;
 
+/// <summary>Whether 3D frames are drawn multisampled: by the graphics at hand (the default), always or never.</summary>
+public enum Multisampling
+{
+    Auto,
+    On,
+    Off,
+}
+
 /// <summary>
 /// A 4× multisampled stand-in for the window's framebuffer: a frame that draws a 3D world is drawn
 /// here and resolved into the window before it is read or shown. The window itself then needs no
@@ -86,6 +94,44 @@ internal sealed unsafe class MultisampleTarget : IDisposable
             return null;
         }
         return new MultisampleTarget(log, gl);
+    }
+
+    /// <summary>
+    /// Whether 3D frames are multisampled for this choice on graphics that name themselves so. A software
+    /// rasteriser pays for the samples with the cores the game needs, so by default it draws without them.
+    /// </summary>
+    public static bool Wanted(Multisampling choice, string? renderer) => choice switch
+    {
+        Multisampling.On => true,
+        Multisampling.Off => false,
+        _ => !DrawsInSoftware(renderer),
+    };
+
+    /// <summary>Whether the graphics driver's name is one of Mesa's software rasterisers.</summary>
+    public static bool DrawsInSoftware(string? renderer) =>
+        renderer is not null
+        && (renderer.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase)
+            || renderer.Contains("softpipe", StringComparison.OrdinalIgnoreCase)
+            || renderer.Contains("swrast", StringComparison.OrdinalIgnoreCase));
+
+    private static string? rendererName;
+    private static bool rendererRead;
+
+    /// <summary>The driver's name for the window's graphics (GL_RENDERER), read once the window is open; null where it cannot be asked.</summary>
+    public static string? RendererName()
+    {
+        if (rendererRead)
+            return rendererName;
+        rendererRead = true;
+        if (NativeLibrary.TryLoad("raylib", typeof(RLib).Assembly, null, out var handle)
+            && NativeLibrary.TryGetExport(handle, "glad_glGetString", out var slot)
+            && *(nint*)slot is var getString and not 0)
+        {
+            const uint GlRenderer = 0x1F01;
+            var text = ((delegate* unmanaged<uint, byte*>)getString)(GlRenderer);
+            rendererName = text == null ? null : Marshal.PtrToStringUTF8((nint)text);
+        }
+        return rendererName;
     }
 
     private static nint? library;

@@ -32,6 +32,9 @@ public sealed record WindowOptions
 
     public bool ShowColliders { get; init; }
 
+    /// <summary>Whether 3D frames are drawn multisampled; by default not where the graphics are drawn in software.</summary>
+    public Multisampling Multisampling { get; init; }
+
     /// <summary>Called with the frame's number after the world is drawn, before the frame is shown; false stops the run.</summary>
     public Func<int, bool>? AfterFrame { get; init; }
 
@@ -65,6 +68,7 @@ public sealed class WindowHost
     /// display it prints what to do instead and returns <see cref="NoDisplayExitCode"/>.
     /// </summary>
     private static bool openedAhead;
+    private static Multisampling multisampling;
     private static (RaylibAudioDevice Audio, RaylibRenderer Renderer)? preparedAhead;
     private static Task<RaylibAudioDevice>? audioAhead;
 
@@ -88,8 +92,9 @@ public sealed class WindowHost
         if (log is not null && audioAhead is null)
             audioAhead = Task.Run(() => new RaylibAudioDevice(log));
         var flags = RL.ConfigFlags.ResizableWindow | RL.ConfigFlags.VSyncHint | RL.ConfigFlags.HighDpiWindow;
-        // 3D frames are multisampled off screen where the library lets us; else the window itself is.
-        if (!MultisampleTarget.Available)
+        // 3D frames are multisampled off screen where the library lets us; else the window itself is
+        // (the driver's name is not known before the window opens, so only a choice of none says no).
+        if (!MultisampleTarget.Available && options.Multisampling != Multisampling.Off)
             flags |= RL.ConfigFlags.Msaa4xHint;
         if (!WindowStart.Open(Math.Max(64, options.Width), Math.Max(64, options.Height), options.Title, flags))
         {
@@ -102,6 +107,7 @@ public sealed class WindowHost
         RLib.SetExitKey(RL.KeyboardKey.Null);
         if (options.Fullscreen)
             RLib.ToggleBorderlessWindowed();
+        multisampling = options.Multisampling;
         openedAhead = true;
         return null;
     }
@@ -122,8 +128,13 @@ public sealed class WindowHost
 
     private static RaylibAudioDevice? TakeAudioAhead() => Interlocked.Exchange(ref audioAhead, null)?.GetAwaiter().GetResult();
 
-    private static RaylibRenderer MakeRenderer(Corral.Engine.Logging.Logger log) =>
-        new(log) { Multisample = MultisampleTarget.Create(log) };
+    private static RaylibRenderer MakeRenderer(Corral.Engine.Logging.Logger log)
+    {
+        string? name = MultisampleTarget.RendererName();
+        bool wanted = MultisampleTarget.Wanted(multisampling, name);
+        log.Debug($"Graphics: {name ?? "unnamed"}; 3D frames {(wanted ? "multisampled" : "drawn without multisampling")} ({multisampling.ToString().ToLowerInvariant()}).");
+        return new(log) { Multisample = wanted ? MultisampleTarget.Create(log) : null };
+    }
 
     /// <summary>Closes a window opened ahead that will not be run (the world could not be built).</summary>
     public static void CloseAhead()

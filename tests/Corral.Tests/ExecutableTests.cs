@@ -76,6 +76,8 @@ public class ExecutableTests
     [InlineData("check-levels --jobs 0", "--jobs wants a whole number from 1")]
     [InlineData("play a.json b.json", "Unexpected argument 'b.json'")]
     [InlineData("--record=", "Option --record needs a value")]
+    [InlineData("--multisample sometimes", "--multisample wants auto, on or off, not 'sometimes'")]
+    [InlineData("headless --multisample on", "--multisample does not go with corral headless")]
     public void Bad_arguments_are_named_and_exit_two(string args, string message)
     {
         var r = Exe.Run(args.Split(' '));

@@ -64,6 +64,33 @@ public class WindowTests
         }
     }
 
+    [DisplayFact]
+    public void Multisampling_follows_the_graphics_by_default_and_the_option_overrides_it()
+    {
+        var dir = Directory.CreateTempSubdirectory("corral-msaa-").FullName;
+        try
+        {
+            string Chosen(params string[] more)
+            {
+                Shoot(dir, "msaa", 2, more);
+                var line = File.ReadLines(Path.Combine(dir, "corral.log")).Last(l => l.Contains("Graphics: ", StringComparison.Ordinal));
+                return line;
+            }
+
+            var auto = Chosen();
+            // Under a virtual display the graphics are drawn in software, and then 3D frames are not multisampled.
+            bool software = auto.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase) || auto.Contains("softpipe", StringComparison.OrdinalIgnoreCase)
+                || auto.Contains("swrast", StringComparison.OrdinalIgnoreCase);
+            Assert.Contains(software ? "drawn without multisampling (auto)" : "multisampled (auto)", auto);
+            Assert.Contains("3D frames multisampled (on)", Chosen("--multisample", "on"));
+            Assert.Contains("drawn without multisampling (off)", Chosen("--multisample", "off"));
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
     [Fact]
     public void Without_a_display_the_window_says_what_to_do_and_exits_non_zero()
     {

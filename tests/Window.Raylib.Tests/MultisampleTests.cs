@@ -45,6 +45,22 @@ public class MultisampleTests(RenderFixture window)
         return n;
     }
 
+    [Theory]
+    [InlineData(Multisampling.Auto, "NVIDIA GeForce RTX 3060/PCIe/SSE2", true)]
+    [InlineData(Multisampling.Auto, "Mesa Intel(R) UHD Graphics 620 (KBL GT2)", true)]
+    [InlineData(Multisampling.Auto, "llvmpipe (LLVM 15.0.7, 256 bits)", false)]
+    [InlineData(Multisampling.Auto, "softpipe", false)]
+    [InlineData(Multisampling.Auto, "Software Rasterizer (SWRAST)", false)]
+    [InlineData(Multisampling.Auto, null, true)]
+    [InlineData(Multisampling.On, "llvmpipe (LLVM 15.0.7, 256 bits)", true)]
+    [InlineData(Multisampling.Off, "NVIDIA GeForce RTX 3060/PCIe/SSE2", false)]
+    public void By_default_only_hardware_graphics_multisample_and_a_choice_overrides_it(Multisampling choice, string? renderer, bool wanted) =>
+        Assert.Equal(wanted, MultisampleTarget.Wanted(choice, renderer));
+
+    [RenderFact]
+    public void The_window_names_its_graphics_driver() =>
+        Assert.False(string.IsNullOrWhiteSpace(MultisampleTarget.RendererName()), "the driver's name could not be read");
+
     [RenderFact]
     public void A_3d_frame_reaches_the_window_resolved_with_its_edges_smoothed()
     {
