@@ -43,8 +43,6 @@ public static class ColorSymbols
         new float[,] { { 0.367322f, 0.860646f, -0.227968f }, { 0.280085f, 0.672501f, 0.047413f }, { -0.011820f, 0.042940f, 0.968881f } },
     ];
 
-    private static readonly Dictionary<ColorSymbol, Sprite> Pictures = new();
-
     private static int version;
 
     /// <summary>Goes up whenever the setting changes, so views know to look again.</summary>
@@ -106,25 +104,19 @@ public static class ColorSymbols
         return new Vector3(116f * F(y) - 16f, 500f * (F(x) - F(y)), 200f * (F(y) - F(z)));
     }
 
-    /// <summary>The symbol's picture: white on a dark edge, so it reads on any colour. None has none.</summary>
-    public static Sprite? Picture(ColorSymbol symbol)
+    /// <summary>The symbol's picture (shared, on the ball stickers' texture): white on a dark edge, so it reads on any colour. None has none.</summary>
+    public static Sprite? Picture(ColorSymbol symbol) => symbol == ColorSymbol.None ? null : StickerSheet.Symbol(symbol);
+
+    /// <summary>A new texture with the symbol painted on it.</summary>
+    public static Texture Draw(ColorSymbol symbol)
     {
-        if (symbol == ColorSymbol.None)
-            return null;
-        lock (Pictures)
-        {
-            if (Pictures.TryGetValue(symbol, out var sprite))
-                return sprite;
-            const int size = 64;
-            var texture = new Texture(size, size, $"{symbol} symbol");
-            texture.Fill(Color.Clear);
-            Paint(texture, symbol, 1f, new Color(0.16f, 0.13f, 0.24f));
-            Paint(texture, symbol, 0.72f, Color.White);
-            texture.Apply();
-            sprite = new Sprite(texture, pixelsPerUnit: 100f, name: $"{symbol} symbol");
-            Pictures[symbol] = sprite;
-            return sprite;
-        }
+        const int size = 64;
+        var texture = new Texture(size, size, $"{symbol} symbol");
+        texture.Fill(Color.Clear);
+        Paint(texture, symbol, 1f, new Color(0.16f, 0.13f, 0.24f));
+        Paint(texture, symbol, 0.72f, Color.White);
+        texture.Apply();
+        return texture;
     }
 
     private static void Paint(Texture t, ColorSymbol symbol, float scale, Color color)

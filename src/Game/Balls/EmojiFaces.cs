@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Numerics;
 using Corral.Engine;
 using Corral.Engine.Rendering;
@@ -30,8 +29,6 @@ public static class EmojiFaces
     /// <summary>World width of a face on a ball of radius 0.5.</summary>
     public const float WorldWidth = 0.8f;
 
-    private static readonly ConcurrentDictionary<EmojiFace, Sprite> Cache = new();
-
     private static readonly Color Ink = Color.FromHex("#2B1E33");
     private static readonly Color White = Color.FromHex("#FFFFFF");
     private static readonly Color Mouth = Color.FromHex("#6E1F35");
@@ -39,9 +36,8 @@ public static class EmojiFaces
     private static readonly Color Cheek = Color.FromHex("#FF6F91AA");
     private static readonly Color Sweat = Color.FromHex("#8FD8FF");
 
-    /// <summary>The sprite of a face (shared, drawn once); none for <see cref="EmojiFace.None"/>.</summary>
-    public static Sprite? Get(EmojiFace face) =>
-        face == EmojiFace.None ? null : Cache.GetOrAdd(face, static f => new Sprite(Draw(f), pixelsPerUnit: Size / WorldWidth, name: "Face " + f));
+    /// <summary>The sprite of a face (shared, drawn once, on the ball stickers' texture); none for <see cref="EmojiFace.None"/>.</summary>
+    public static Sprite? Get(EmojiFace face) => face == EmojiFace.None ? null : StickerSheet.Face(face);
 
     /// <summary>A new texture with the face drawn on it.</summary>
     public static Texture Draw(EmojiFace face)

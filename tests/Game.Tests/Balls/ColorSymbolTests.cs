@@ -24,7 +24,7 @@ public sealed class ColorSymbolTests : WorldStateTest, IDisposable
         Assert.DoesNotContain(ColorSymbol.None, symbols);
         Assert.Equal(symbols.Count, symbols.Distinct().Count());
         // The pictures differ too: no two symbols paint the same pixels.
-        var pixels = symbols.Select(s => Convert.ToBase64String(ColorSymbols.Picture(s)!.texture!.Pixels)).ToList();
+        var pixels = symbols.Select(s => Convert.ToBase64String(StickerSheetTests.Pixels(ColorSymbols.Picture(s)!))).ToList();
         Assert.Equal(pixels.Count, pixels.Distinct().Count());
     }
 

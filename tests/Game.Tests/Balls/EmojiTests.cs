@@ -71,7 +71,8 @@ public sealed class EmojiTests : WorldStateTest, IDisposable
             Assert.Equal(state, info.State);
             Assert.NotNull(info.Icon);
             Assert.True(pictures.Add(info.Icon), $"{state} shares its picture");
-            int inked = Enumerable.Range(0, info.Icon.texture!.Width * info.Icon.texture.Height).Count(i => info.Icon.texture.Pixels[i * 4 + 3] > 128);
+            var own = StickerSheetTests.Pixels(info.Icon);
+            int inked = Enumerable.Range(0, own.Length / 4).Count(i => own[i * 4 + 3] > 128);
             Assert.True(inked > 500, $"the {state} face has only {inked} drawn pixels");
         }
     }
