@@ -4,7 +4,7 @@ using Corral.Engine.Logging;
 using Corral.Engine.Prefs;
 using Vantor.Publisher;
 
-namespace Vantor.Tests;
+namespace Corral.TestSupport;
 
 /// <summary>
 /// A test with a preference store and a publisher SDK of its own, handed to each world it builds

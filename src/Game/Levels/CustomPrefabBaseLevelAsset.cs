@@ -41,31 +41,13 @@ public class CustomPrefabBaseLevelAsset : LevelAsset
         return world.Instantiate(levelPrefab);
     }
 
-    public override IAsyncLevelLoad LoadLevelAsync(World world) => new AsyncLevelLoad(LoadLevelImmediately(world));
+    public override IAsyncLevelLoad LoadLevelAsync(World world) => new PrefabBasedLevelAsset.AsyncLevelLoad(LoadLevelImmediately(world));
 
     public override void UnLoadLevelImmediately(LevelController level) => LevelDestroyer.Destroy(level);
 
     public override IAsyncLevelUnload UnLoadLevelAsync(LevelController level)
     {
         LevelDestroyer.Destroy(level);
-        return new AsyncLevelUnload();
-    }
-
-    public sealed class AsyncLevelLoad(LevelController levelController) : IAsyncLevelLoad
-    {
-        private readonly LevelController levelController = levelController;
-
-        public bool Finished() => true;
-
-        public float GetProgress() => 1f;
-
-        public LevelController GetLevelController() => levelController;
-    }
-
-    public sealed class AsyncLevelUnload : IAsyncLevelUnload
-    {
-        public bool Finished() => true;
-
-        public float GetProgress() => 1f;
+        return new PrefabBasedLevelAsset.AsyncLevelUnload();
     }
 }
