@@ -32,16 +32,24 @@ public class GoalAreaSize : Behaviour
             PlaceLabels(size / authored);
     }
 
+    // Labels shrink with a narrower area down to this share of their size; below it they may overhang
+    // the border rather than become unreadable.
+    private const float MinLabelScale = 0.7f;
+
     // The icon and the count float above the area. Seen from the stage camera, their height shows as a
     // shift up the screen, so on a shallower area it is lowered with the depth: they stay inside the
-    // border where they sit on the authored one, instead of on its far edge.
+    // border where they sit on the authored one, instead of on its far edge. Across, they move and shrink
+    // together by one factor, so on a narrow area the icon never slides over the count.
     private void PlaceLabels(Vector2 ratio)
     {
+        float across = Math.Clamp(ratio.X, MinLabelScale, 1f);
         foreach (var child in Transform.Children)
         {
             var p = child.LocalPosition;
-            if (p.Y > 0.1f)
-                child.LocalPosition = new Vector3(p.X * ratio.X, p.Y * ratio.Y, p.Z * ratio.Y);
+            if (p.Y <= 0.1f)
+                continue;
+            child.LocalPosition = new Vector3(p.X * across, p.Y * ratio.Y, p.Z * ratio.Y);
+            child.LocalScale *= across;
         }
     }
 }
