@@ -364,11 +364,11 @@ public sealed partial class World
 
     /// <summary>Delivers a contact hook to every running behaviour of <paramref name="target"/>.</summary>
     public void SendCollision(GameObject target, ContactPhase phase, Collision collision) =>
-        Send(target, phase, collision, "contact", ContactHooks);
+        Send(target, phase, collision, "contact", ContactHooks, overlaps: false);
 
     /// <summary>Delivers an overlap hook to every running behaviour of <paramref name="target"/>.</summary>
     public void SendTrigger(GameObject target, ContactPhase phase, Collider other) =>
-        Send(target, phase, other, "overlap", OverlapHooks);
+        Send(target, phase, other, "overlap", OverlapHooks, overlaps: true);
 
     private static readonly Action<Behaviour, Collision>[] ContactHooks =
     {
@@ -384,15 +384,17 @@ public sealed partial class World
         static (b, c) => b.OnTriggerExit(c),
     };
 
-    private void Send<T>(GameObject target, ContactPhase phase, T arg, string hookName, Action<Behaviour, T>[] hooks)
+    private void Send<T>(GameObject target, ContactPhase phase, T arg, string hookName, Action<Behaviour, T>[] hooks, bool overlaps)
     {
         if (!target.IsAlive)
             return;
         var hook = hooks[(int)phase];
+        var wanted = (ContactHookSet)(1 << (int)phase);
         var list = target.Components;
         for (int i = 0; i < list.Count; i++)
         {
-            if (list[i] is not Behaviour { IsRunning: true } b)
+            // A behaviour that does not override the hook would do nothing with it.
+            if (list[i] is not Behaviour { IsRunning: true } b || ((overlaps ? b.Hooks.Overlaps : b.Hooks.Contacts) & wanted) == 0)
                 continue;
             try
             {
