@@ -40,6 +40,9 @@ internal sealed class ColliderProxy : BodyTag, IColliderHandle
     public bool Removed;
     public bool Dirty;
 
+    /// <summary>The layer whose list of colliders it is in, or -1.</summary>
+    public int IndexedLayer = -1;
+
     public bool Solid => !IsTrigger;
 
     protected override Component Source => Component;

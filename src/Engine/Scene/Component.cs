@@ -26,6 +26,12 @@ public abstract partial class Component : EngineObject
 
     internal bool DestroyQueued { get; set; }
 
+    /// <summary>
+    /// The contact hooks (bits 0 to 2, by phase) and overlap hooks (bits 3 to 5) the component's type
+    /// overrides; only a behaviour has any. Read for every component of an object at every contact.
+    /// </summary>
+    internal byte PhysicsHookMask { get; private protected init; }
+
     /// <summary>Its creation hook is running.</summary>
     internal bool InCreationHook { get; set; }
 
@@ -100,6 +106,7 @@ public abstract partial class Behaviour : Component
     protected Behaviour()
     {
         Hooks = BehaviourHooks.For(GetType());
+        PhysicsHookMask = (byte)((int)Hooks.Contacts | ((int)Hooks.Overlaps << 3));
     }
 
     /// <summary>Enabled flag; the behaviour runs while enabled and its object is active in the hierarchy.</summary>

@@ -12,6 +12,11 @@ public sealed class GameObject : EngineObject
     public const string Untagged = "Untagged";
 
     private readonly List<Component> components = new(4);
+
+    // The last type looked up and what it found (none is an answer too), until the components change:
+    // contact hooks ask the objects a ball touches for their ball every physics step.
+    private Type? lastLookup;
+    private Component? lastFound;
     private string tag = Untagged;
     private int layer;
 
@@ -59,6 +64,8 @@ public sealed class GameObject : EngineObject
 
     public ListView<Component> Components => new(components);
 
+    internal List<Component> ComponentList => components;
+
     public bool CompareTag(string other) => string.Equals(tag, other, StringComparison.Ordinal);
 
     public bool IsInLayerMask(int mask) => (mask & (1 << layer)) != 0;
@@ -105,6 +112,7 @@ public sealed class GameObject : EngineObject
     {
         component.Attach(this);
         components.Add(component);
+        lastLookup = null;
     }
 
     /// <summary>Swaps the transform for a subtype (a rect transform), keeping hierarchy and local pose.</summary>
@@ -114,6 +122,7 @@ public sealed class GameObject : EngineObject
         replacement.Attach(this);
         replacement.CopyFrom(old);
         components[components.IndexOf(old)] = replacement;
+        lastLookup = null;
         Transform = replacement;
         old.MarkDead();
     }
@@ -121,18 +130,29 @@ public sealed class GameObject : EngineObject
     internal void RemoveComponentInternal(Component component)
     {
         components.Remove(component);
+        lastLookup = null;
         World?.NoteComponentsChanged();
     }
 
     public T? GetComponent<T>() where T : class
     {
+        // A component that was found stays the first live match while it lives: those before it
+        // were dead or no match, and the dead never come back.
+        if (ReferenceEquals(lastLookup, typeof(T)) && (lastFound is null || lastFound.IsAlive))
+            return lastFound as T;
         var list = components;
+        Component? found = null;
         for (int i = 0; i < list.Count; i++)
         {
-            if (list[i] is T match && list[i].IsAlive)
-                return match;
+            if (list[i] is T && list[i].IsAlive)
+            {
+                found = list[i];
+                break;
+            }
         }
-        return null;
+        lastLookup = typeof(T);
+        lastFound = found;
+        return found as T;
     }
 
     public bool TryGetComponent<T>([NotNullWhen(true)] out T? component) where T : class

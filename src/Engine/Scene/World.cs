@@ -389,12 +389,16 @@ public sealed partial class World
         if (!target.IsAlive)
             return;
         var hook = hooks[(int)phase];
-        var wanted = (ContactHookSet)(1 << (int)phase);
-        var list = target.Components;
+        int wanted = (1 << (int)phase) << (overlaps ? 3 : 0);
+        var list = target.ComponentList;
         for (int i = 0; i < list.Count; i++)
         {
-            // A behaviour that does not override the hook would do nothing with it.
-            if (list[i] is not Behaviour { IsRunning: true } b || ((overlaps ? b.Hooks.Overlaps : b.Hooks.Contacts) & wanted) == 0)
+            // A behaviour that does not override the hook would do nothing with it; only behaviours have hooks.
+            var c = list[i];
+            if ((c.PhysicsHookMask & wanted) == 0)
+                continue;
+            var b = System.Runtime.CompilerServices.Unsafe.As<Behaviour>(c);
+            if (!b.IsRunning)
                 continue;
             try
             {
