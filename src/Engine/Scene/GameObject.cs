@@ -17,6 +17,10 @@ public sealed class GameObject : EngineObject
     // contact hooks ask the objects a ball touches for their ball every physics step.
     private Type? lastLookup;
     private Component? lastFound;
+
+    // The components that have contact or overlap hooks, until the components change: every contact
+    // of every step is sent to the object, and most of its components have none.
+    private HookedComponent[]? hooked;
     private string tag = Untagged;
     private int layer;
 
@@ -66,6 +70,39 @@ public sealed class GameObject : EngineObject
 
     internal List<Component> ComponentList => components;
 
+    /// <summary>Bumped whenever a component is added, replaced or removed.</summary>
+    internal int ComponentsVersion { get; private set; }
+
+    /// <summary>The components with a contact or overlap hook, in order, each with its place in <see cref="ComponentList"/>.</summary>
+    internal HookedComponent[] HookedComponents => hooked ??= FindHooked();
+
+    private HookedComponent[] FindHooked()
+    {
+        int n = 0;
+        foreach (var c in components)
+        {
+            if (c.PhysicsHookMask != 0)
+                n++;
+        }
+        if (n == 0)
+            return [];
+        var found = new HookedComponent[n];
+        n = 0;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i].PhysicsHookMask != 0)
+                found[n++] = new HookedComponent(components[i], i);
+        }
+        return found;
+    }
+
+    private void ComponentsChanged()
+    {
+        ComponentsVersion++;
+        lastLookup = null;
+        hooked = null;
+    }
+
     public bool CompareTag(string other) => string.Equals(tag, other, StringComparison.Ordinal);
 
     public bool IsInLayerMask(int mask) => (mask & (1 << layer)) != 0;
@@ -112,7 +149,7 @@ public sealed class GameObject : EngineObject
     {
         component.Attach(this);
         components.Add(component);
-        lastLookup = null;
+        ComponentsChanged();
     }
 
     /// <summary>Swaps the transform for a subtype (a rect transform), keeping hierarchy and local pose.</summary>
@@ -122,7 +159,7 @@ public sealed class GameObject : EngineObject
         replacement.Attach(this);
         replacement.CopyFrom(old);
         components[components.IndexOf(old)] = replacement;
-        lastLookup = null;
+        ComponentsChanged();
         Transform = replacement;
         old.MarkDead();
     }
@@ -130,7 +167,7 @@ public sealed class GameObject : EngineObject
     internal void RemoveComponentInternal(Component component)
     {
         components.Remove(component);
-        lastLookup = null;
+        ComponentsChanged();
         World?.NoteComponentsChanged();
     }
 
@@ -223,3 +260,6 @@ public sealed class GameObject : EngineObject
         return results;
     }
 }
+
+/// <summary>A component with physics hooks and its place in its object's list of components.</summary>
+internal readonly record struct HookedComponent(Component Component, int Index);

@@ -21,6 +21,9 @@ public sealed partial class World
 
     /// <summary>One object per type for the layers above: an SDK, a recorder, a registered singleton.</summary>
     public WorldServices Services { get; } = new();
+
+    /// <summary>What draws, made on first use (<see cref="Rendering.RenderList.Of"/>).</summary>
+    internal Rendering.RenderList? renderList;
 }
 
 /// <summary>A world's services, one per type. Safe to use from any thread.</summary>
@@ -45,7 +48,8 @@ public sealed class WorldServices
     {
         var items = Volatile.Read(ref slots);
         int i = Slot<T>.Index;
-        return i < items.Length ? (T?)items[i] : null;
+        // Only Set<T> and GetOrAdd<T> fill a type's slot, so what is there is a T.
+        return i < items.Length ? System.Runtime.CompilerServices.Unsafe.As<T>(items[i]) : null;
     }
 
     /// <summary>Sets the service of type <typeparamref name="T"/>; none removes it.</summary>

@@ -390,24 +390,40 @@ public sealed partial class World
             return;
         var hook = hooks[(int)phase];
         int wanted = (1 << (int)phase) << (overlaps ? 3 : 0);
-        var list = target.ComponentList;
-        for (int i = 0; i < list.Count; i++)
+        // A behaviour that does not override the hook would do nothing with it, so only those that have
+        // hooks are visited, unless a hook changes the object's components: then the walk goes on
+        // through the list as it now stands, as it would have without the shortcut.
+        var hooked = target.HookedComponents;
+        int version = target.ComponentsVersion;
+        for (int k = 0; k < hooked.Length; k++)
         {
-            // A behaviour that does not override the hook would do nothing with it; only behaviours have hooks.
-            var c = list[i];
-            if ((c.PhysicsHookMask & wanted) == 0)
-                continue;
-            var b = System.Runtime.CompilerServices.Unsafe.As<Behaviour>(c);
-            if (!b.IsRunning)
-                continue;
-            try
+            var (c, index) = hooked[k];
+            Deliver(c, wanted, hook, arg, hookName);
+            if (target.ComponentsVersion != version)
             {
-                hook(b, arg);
+                var list = target.ComponentList;
+                for (int i = index + 1; i < list.Count; i++)
+                    Deliver(list[i], wanted, hook, arg, hookName);
+                return;
             }
-            catch (Exception ex)
-            {
-                HookFailed(b, hookName, ex);
-            }
+        }
+    }
+
+    private void Deliver<T>(Component c, int wanted, Action<Behaviour, T> hook, T arg, string hookName)
+    {
+        // Only behaviours have hooks.
+        if ((c.PhysicsHookMask & wanted) == 0)
+            return;
+        var b = System.Runtime.CompilerServices.Unsafe.As<Behaviour>(c);
+        if (!b.IsRunning)
+            return;
+        try
+        {
+            hook(b, arg);
+        }
+        catch (Exception ex)
+        {
+            HookFailed(b, hookName, ex);
         }
     }
 

@@ -48,4 +48,29 @@ public class ContactDeliveryTests
         Assert.Equal(["end"], ends.Seen);
         Assert.Empty(off.Seen);
     }
+
+    // Adds a listener to its own object when it hears a contact.
+    private sealed class Grows : Behaviour
+    {
+        public Listener? Added;
+
+        protected override void OnCollisionStay(Collision collision) => Added ??= GameObject.AddComponent<Listener>();
+    }
+
+    [Fact]
+    public void A_listener_added_by_a_hook_hears_the_same_contact_as_the_components_after_it()
+    {
+        var world = new World();
+        var target = world.CreateObject("target");
+        target.AddComponent<Grows>();
+        var after = target.AddComponent<Listener>();
+        var collision = new Collision(world.CreateObject("other").AddComponent<SphereCollider>());
+
+        world.SendCollision(target, ContactPhase.Persist, collision);
+
+        Assert.Equal(["stay"], after.Seen);
+        Assert.Equal(["stay"], target.GetComponent<Grows>()!.Added!.Seen);
+        world.SendCollision(target, ContactPhase.Persist, collision);
+        Assert.Equal(["stay", "stay"], target.GetComponent<Grows>()!.Added!.Seen);
+    }
 }
