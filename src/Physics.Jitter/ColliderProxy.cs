@@ -13,10 +13,14 @@ internal sealed class ColliderProxy : BodyTag, IColliderHandle
     private bool listensContacts;
     private bool listensOverlaps;
 
+    private BodyProxy? body;
+    private GameObject? bodyObject;
+
     public ColliderProxy(JitterPhysics owner, Collider component, int id)
     {
         Owner = owner;
         Component = component;
+        GameObject = component.GameObject;
         Id = id;
     }
 
@@ -28,7 +32,16 @@ internal sealed class ColliderProxy : BodyTag, IColliderHandle
     public int Id { get; }
 
     /// <summary>The rigid body the shapes are part of, or none for a static collider.</summary>
-    public BodyProxy? Body;
+    public BodyProxy? Body
+    {
+        get => body;
+        set
+        {
+            body = value;
+            var go = value?.Component.GameObject;
+            bodyObject = go is not null && go != GameObject ? go : null;
+        }
+    }
 
     /// <summary>The collider's own static Jitter body when it is not attached to a rigid body.</summary>
     public RigidBody? StaticBody;
@@ -39,6 +52,9 @@ internal sealed class ColliderProxy : BodyTag, IColliderHandle
 
     public bool Removed;
     public bool Dirty;
+
+    /// <summary>The layer whose list of colliders it is in, or -1.</summary>
+    public int IndexedLayer = -1;
 
     public bool Solid => !IsTrigger;
 
@@ -75,17 +91,11 @@ internal sealed class ColliderProxy : BodyTag, IColliderHandle
         Owner.MarkDirty(this);
     }
 
-    public GameObject GameObject => Component.GameObject;
+    /// <summary>The collider's object (a component never changes object); read for every contact of every step.</summary>
+    public GameObject GameObject { get; }
 
     /// <summary>The rigid body's object when it is a different object than the collider's.</summary>
-    public GameObject? BodyObject
-    {
-        get
-        {
-            var go = Body?.Component.GameObject;
-            return go is not null && go != Component.GameObject ? go : null;
-        }
-    }
+    public GameObject? BodyObject => bodyObject;
 
     public bool ListensForContacts
     {

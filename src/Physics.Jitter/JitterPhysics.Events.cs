@@ -17,7 +17,7 @@ internal sealed class ContactPair
     public ColliderProxy A = null!;
     public ColliderProxy B = null!;
     public long Key;
-    public readonly List<ArbiterKey> Arbiters = new(1);
+    public readonly List<LiveArbiter> Arbiters = new(1);
     public int Count;
     public bool Entered;
     public bool Began;
@@ -56,6 +56,12 @@ internal sealed class ContactPair
     }
 }
 
+/// <summary>
+/// One arbiter of a pair: its key, the arbiter as it began (Jitter recycles arbiters, so it is this
+/// key's only while it still holds the key), and whether its normals point from pair side B to A.
+/// </summary>
+internal readonly record struct LiveArbiter(ArbiterKey Key, Arbiter Arbiter, bool Flip);
+
 /// <summary>A trigger and a collider found overlapping.</summary>
 internal sealed class TriggerPair(ColliderProxy a, ColliderProxy b, long key)
 {
@@ -70,7 +76,9 @@ public sealed partial class JitterPhysics
 {
     private readonly Dictionary<long, ContactPair> contactPairs = new();
     private readonly List<ContactPair> changedPairs = new();
+    // Kept in key order, the order hooks are delivered in; pairs that begin are sorted in after the step.
     private readonly List<ContactPair> listenedPairs = new();
+    private readonly List<ContactPair> newListenedPairs = new();
     private readonly List<ContactPair> pairWork = new();
     private readonly Stack<ContactPair> pairPool = new();
     private readonly List<ContactPair> retiredPairs = new();
@@ -113,12 +121,12 @@ public sealed partial class JitterPhysics
             if (pair.A.ListensForContacts || pair.B.ListensForContacts)
             {
                 pair.Listened = true;
-                listenedPairs.Add(pair);
+                newListenedPairs.Add(pair);
             }
         }
         if (!arbiterPairs.TryAdd(key, pair))
             return;
-        pair.Arbiters.Add(key);
+        pair.Arbiters.Add(new LiveArbiter(key, arbiter, Flip: c1 != pair.A));
         pair.Count++;
         Touch(pair);
         if (pair.Count == 1 && !pair.Entered && !pair.Began)
@@ -141,7 +149,15 @@ public sealed partial class JitterPhysics
         var key = arbiter.Handle.Data.Key;
         if (!arbiterPairs.Remove(key, out var pair))
             return;
-        pair.Arbiters.Remove(key);
+        var list = pair.Arbiters;
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (list[i].Key.Equals(key))
+            {
+                list.RemoveAt(i);
+                break;
+            }
+        }
         pair.Count--;
         Touch(pair);
     }
@@ -163,8 +179,8 @@ public sealed partial class JitterPhysics
     {
         foreach (var pair in c.ContactPairs)
         {
-            foreach (var key in pair.Arbiters)
-                arbiterPairs.Remove(key);
+            foreach (var live in pair.Arbiters)
+                arbiterPairs.Remove(live.Key);
             pair.Arbiters.Clear();
             pair.Count = 0;
             Touch(pair);
@@ -283,17 +299,24 @@ public sealed partial class JitterPhysics
         if (listenedVersion != world.ComponentVersion || listenedStale)
         {
             listenedPairs.Clear();
+            newListenedPairs.Clear();
             foreach (var p in contactPairs.Values)
             {
                 p.Listened = p.A.ListensForContacts || p.B.ListensForContacts;
                 if (p.Listened)
                     listenedPairs.Add(p);
             }
+            listenedPairs.Sort(ByKey);
             listenedVersion = world.ComponentVersion;
             listenedStale = false;
         }
+        else if (newListenedPairs.Count > 0)
+        {
+            newListenedPairs.Sort(ByKey);
+            MergeInto(listenedPairs, newListenedPairs);
+            newListenedPairs.Clear();
+        }
         pairWork.Clear();
-        pairWork.AddRange(listenedPairs);
         foreach (var p in changedPairs)
         {
             if (!p.Listened)
@@ -301,9 +324,13 @@ public sealed partial class JitterPhysics
         }
         changedPairs.Clear();
         pairWork.Sort(ByKey);
+        // Both lists are in key order: walk them as one.
         bool anyListenedRemoved = false;
-        foreach (var p in pairWork)
+        for (int i = 0, j = 0; i < listenedPairs.Count || j < pairWork.Count;)
         {
+            var p = j == pairWork.Count || (i < listenedPairs.Count && listenedPairs[i].Key < pairWork[j].Key)
+                ? listenedPairs[i++]
+                : pairWork[j++];
             p.Changed = false;
             if (p.Count > 0)
             {
@@ -383,12 +410,12 @@ public sealed partial class JitterPhysics
     private void LivePoints(ContactPair p, List<ContactPoint> into, out Vector3 impulseOnB)
     {
         impulseOnB = Vector3.Zero;
-        foreach (var key in p.Arbiters)
+        foreach (var live in p.Arbiters)
         {
-            if (!jitter.GetArbiter(key.Key1, key.Key2, out var arbiter))
+            var arbiter = live.Arbiter;
+            if ((arbiter.Handle.IsZero || !arbiter.Handle.Data.Key.Equals(live.Key)) && !jitter.GetArbiter(live.Key.Key1, live.Key.Key2, out arbiter))
                 continue;
-            bool flip = byShape.GetValueOrDefault(key.Key1) != p.A;
-            ReadPoints(arbiter, flip, into, out var impulse);
+            ReadPoints(arbiter, live.Flip, into, out var impulse);
             impulseOnB += impulse;
         }
     }
@@ -452,6 +479,17 @@ public sealed partial class JitterPhysics
             delivering = false;
             events.Clear();
         }
+    }
+
+    /// <summary>Merges <paramref name="more"/> into <paramref name="into"/>, both in key order.</summary>
+    private static void MergeInto(List<ContactPair> into, List<ContactPair> more)
+    {
+        int a = into.Count - 1, b = more.Count - 1;
+        for (int i = 0; i < more.Count; i++)
+            into.Add(null!);
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(into);
+        for (int w = span.Length - 1; b >= 0; w--)
+            span[w] = a >= 0 && span[a].Key > more[b].Key ? span[a--] : more[b--];
     }
 
     private static void InsertByKey(List<TriggerPair> list, TriggerPair p)

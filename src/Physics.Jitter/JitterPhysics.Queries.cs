@@ -18,6 +18,9 @@ public sealed partial class JitterPhysics
     private int queryMask;
     private bool queryTriggers;
 
+    // The colliders placed on each layer, for queries that select few of them.
+    private readonly List<ColliderProxy>[] byLayer = Enumerable.Range(0, 32).Select(_ => new List<ColliderProxy>()).ToArray();
+
     public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
         int layerMask = LayerMask.Everything, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
     {
@@ -83,11 +86,30 @@ public sealed partial class JitterPhysics
         Flush();
         queryMask = layerMask;
         queryTriggers = HitsTriggers(triggers);
-        var sphere = SupportPrimitives.CreateSphere(MathF.Max(radius, 1e-5f));
         JVector c = center;
         var extent = new JVector(radius);
+        var box = new JBoundingBox(c - extent, c + extent);
         treeHits.Clear();
-        jitter.DynamicTree.Query(treeHits, new JBoundingBox(c - extent, c + extent));
+        if (FewOnLayers(layerMask))
+        {
+            // The shapes the tree would find: those whose world box meets the query's box.
+            for (uint bits = (uint)layerMask; bits != 0; bits &= bits - 1)
+            {
+                foreach (var candidate in byLayer[System.Numerics.BitOperations.TrailingZeroCount(bits)])
+                {
+                    foreach (var shape in candidate.Shapes)
+                    {
+                        if (!JBoundingBox.Disjoint(shape.WorldBoundingBox, box))
+                            treeHits.Add(shape);
+                    }
+                }
+            }
+        }
+        else
+        {
+            jitter.DynamicTree.Query(treeHits, box);
+        }
+        var sphere = SupportPrimitives.CreateSphere(MathF.Max(radius, 1e-5f));
         foreach (var proxy in treeHits)
         {
             if (proxy is not RigidBodyShape s || !Accepts(proxy, out var collider) || into.Contains(collider))
@@ -101,6 +123,33 @@ public sealed partial class JitterPhysics
                 break;
         }
         treeHits.Clear();
+    }
+
+    // Below this many colliders on a query's layers their shapes are tested one by one: a ball's
+    // ground probe selects the few pieces of floor, and walking the tree of a crowd costs more.
+    private const int FewColliders = 32;
+
+    private bool FewOnLayers(int layerMask)
+    {
+        int count = 0;
+        for (uint bits = (uint)layerMask; bits != 0; bits &= bits - 1)
+        {
+            count += byLayer[System.Numerics.BitOperations.TrailingZeroCount(bits)].Count;
+            if (count > FewColliders)
+                return false;
+        }
+        return true;
+    }
+
+    private void IndexLayer(ColliderProxy c, int layer)
+    {
+        if (c.IndexedLayer == layer)
+            return;
+        if (c.IndexedLayer >= 0)
+            byLayer[c.IndexedLayer].Remove(c);
+        c.IndexedLayer = layer;
+        if (layer >= 0)
+            byLayer[layer].Add(c);
     }
 
     private bool BeginQuery(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, QueryTriggerInteraction triggers, out Vector3 dir)

@@ -412,6 +412,7 @@ public sealed partial class JitterPhysics : IPhysicsSystem, IPhysicsBackend, IPh
         Detach(c);
         colliders.Remove(c);
         RemoveTrigger(c);
+        IndexLayer(c, -1);
     }
 
     /// <summary>Puts a collider where it belongs now: on its rigid body, or on a static body of its own.</summary>
@@ -421,6 +422,7 @@ public sealed partial class JitterPhysics : IPhysicsSystem, IPhysicsBackend, IPh
         Detach(c);
         c.IsTrigger = c.Component.IsTrigger;
         c.Layer = c.Component.Layer;
+        IndexLayer(c, c.Layer);
         if (c.IsTrigger)
             AddTrigger(c);
         else

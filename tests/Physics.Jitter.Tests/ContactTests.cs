@@ -163,6 +163,28 @@ public class ContactTests
     }
 
     [Fact]
+    public void Contacts_that_began_in_different_steps_are_reported_in_the_colliders_order_every_step()
+    {
+        using var s = new PhysicsScene();
+        var floorRec = s.Floor().AddComponent<HookRecorder>();
+        // Made a, b, c; they land c, a, b.
+        s.Ball("a", new Vector3(-3, 2f, 0));
+        s.Ball("b", new Vector3(0, 4f, 0));
+        s.Ball("c", new Vector3(3, 0.6f, 0));
+        int stepsWithAll = 0;
+        for (int i = 0; i < 90; i++)
+        {
+            floorRec.Calls.Clear();
+            s.Steps(1);
+            var others = floorRec.Calls.Where(c => c.StartsWith("Stay", StringComparison.Ordinal)).Select(c => c.Split(' ')[2]).ToList();
+            Assert.Equal(others.Order(StringComparer.Ordinal), others);
+            if (others.Count == 3)
+                stepsWithAll++;
+        }
+        Assert.True(stepsWithAll > 10, "every ball came to rest on the floor");
+    }
+
+    [Fact]
     public void A_body_of_two_colliders_gets_the_calls_of_each_collider_and_its_parts_get_their_own()
     {
         using var s = new PhysicsScene();

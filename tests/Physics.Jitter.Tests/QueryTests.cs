@@ -154,6 +154,44 @@ public sealed class QueryTests : IDisposable
     }
 
     [Theory]
+    [InlineData(0)] // few colliders on the layer: tested one by one
+    [InlineData(40)] // many: found through the tree
+    public void Overlap_queries_follow_moves_layer_changes_and_removals_however_many_share_the_layer(int crowd)
+    {
+        const int Floor = 9, Other = 10;
+        for (int i = 0; i < crowd; i++)
+        {
+            var filler = s.World.CreateObject($"filler {i}");
+            filler.Layer = Floor;
+            filler.Transform.Position = new Vector3(-50 - 2 * i, 0, 0);
+            filler.AddComponent<SphereCollider>().Radius = 0.5f;
+        }
+        var pad = s.World.CreateObject("pad");
+        pad.Layer = Floor;
+        pad.Transform.Position = new Vector3(0, -10, 0);
+        pad.AddComponent<BoxCollider>().Size = new Vector3(2, 1, 2);
+        var rock = s.Ball("rock", new Vector3(20, -10, 0), layer: Floor);
+        rock.GetComponent<Rigidbody>()!.UseGravity = false;
+        rock.GetComponent<Rigidbody>()!.Velocity = new Vector3(5, 0, 0);
+        bool Probe(Vector3 at, int layer = Floor) => Physics.CheckSphere(at, 0.1f, 1 << layer);
+
+        Assert.True(Probe(new Vector3(0, -9.5f, 0)));
+        pad.Transform.Position = new Vector3(6, -10, 0);
+        s.Steps(1); // a moved static collider is taken in by the next step
+        Assert.False(Probe(new Vector3(0, -9.5f, 0)));
+        Assert.True(Probe(new Vector3(6, -9.5f, 0)));
+        s.Steps(49); // one second at 5 m/s
+        Assert.False(Probe(new Vector3(20, -10, 0)));
+        Assert.True(Probe(rock.Transform.Position));
+        Assert.Equal(["rock"], Physics.OverlapSphere(rock.Transform.Position, 0.1f, 1 << Floor).Select(c => c.ObjectName));
+        pad.Layer = Other;
+        Assert.False(Probe(new Vector3(6, -9.5f, 0)));
+        Assert.True(Probe(new Vector3(6, -9.5f, 0), Other));
+        pad.GetComponent<BoxCollider>()!.Enabled = false;
+        Assert.False(Probe(new Vector3(6, -9.5f, 0), Other));
+    }
+
+    [Theory]
     [InlineData(0f)]
     [InlineData(float.NaN)]
     public void A_query_without_a_direction_or_with_bad_numbers_hits_nothing(float x)

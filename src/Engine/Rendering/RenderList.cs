@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Corral.Engine.UI;
 
 namespace Corral.Engine.Rendering;
@@ -9,9 +8,15 @@ namespace Corral.Engine.Rendering;
 /// </summary>
 public sealed class RenderList
 {
-    private static readonly ConditionalWeakTable<World, RenderList> Lists = new();
-
-    public static RenderList Of(World world) => Lists.GetValue(world, static _ => new RenderList());
+    // Kept on the world itself: every ball's face asks for the main camera every frame.
+    public static RenderList Of(World world)
+    {
+        var list = Volatile.Read(ref world.renderList);
+        if (list is not null)
+            return list;
+        Interlocked.CompareExchange(ref world.renderList, new RenderList(), null);
+        return world.renderList;
+    }
 
     public Registry<Camera> Cameras { get; } = new();
 

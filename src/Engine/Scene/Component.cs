@@ -26,6 +26,12 @@ public abstract partial class Component : EngineObject
 
     internal bool DestroyQueued { get; set; }
 
+    /// <summary>
+    /// The contact hooks (bits 0 to 2, by phase) and overlap hooks (bits 3 to 5) the component's type
+    /// overrides; only a behaviour has any. Read for every component of an object at every contact.
+    /// </summary>
+    internal byte PhysicsHookMask { get; private protected init; }
+
     /// <summary>Its creation hook is running.</summary>
     internal bool InCreationHook { get; set; }
 
@@ -100,6 +106,7 @@ public abstract partial class Behaviour : Component
     protected Behaviour()
     {
         Hooks = BehaviourHooks.For(GetType());
+        PhysicsHookMask = (byte)((int)Hooks.Contacts | ((int)Hooks.Overlaps << 3));
     }
 
     /// <summary>Enabled flag; the behaviour runs while enabled and its object is active in the hierarchy.</summary>
@@ -204,17 +211,39 @@ internal sealed class BehaviourHooks
     public bool LateUpdate { get; private init; }
     public bool Start { get; private init; }
 
+    /// <summary>The contact hooks overridden, by phase: a contact is not sent to a behaviour that would ignore it.</summary>
+    public ContactHookSet Contacts { get; private init; }
+
+    /// <summary>The overlap hooks overridden, by phase.</summary>
+    public ContactHookSet Overlaps { get; private init; }
+
     public static BehaviourHooks For(Type type) => Cache.GetOrAdd(type, static t => new BehaviourHooks
     {
         Update = Overrides(t, nameof(Behaviour.Update)),
         FixedUpdate = Overrides(t, nameof(Behaviour.FixedUpdate)),
         LateUpdate = Overrides(t, nameof(Behaviour.LateUpdate)),
         Start = Overrides(t, nameof(Behaviour.Start)),
+        Contacts = HookSet(t, typeof(Physics.Collision), nameof(Behaviour.OnCollisionEnter), nameof(Behaviour.OnCollisionStay), nameof(Behaviour.OnCollisionExit)),
+        Overlaps = HookSet(t, typeof(Physics.Collider), nameof(Behaviour.OnTriggerEnter), nameof(Behaviour.OnTriggerStay), nameof(Behaviour.OnTriggerExit)),
     });
 
-    private static bool Overrides(Type type, string method)
+    private static ContactHookSet HookSet(Type type, Type arg, string begin, string persist, string end) =>
+        (Overrides(type, begin, arg) ? ContactHookSet.Begin : 0)
+        | (Overrides(type, persist, arg) ? ContactHookSet.Persist : 0)
+        | (Overrides(type, end, arg) ? ContactHookSet.End : 0);
+
+    private static bool Overrides(Type type, string method, Type? arg = null)
     {
-        var info = type.GetMethod(method, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public, Type.EmptyTypes);
+        var info = type.GetMethod(method, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public, arg is null ? Type.EmptyTypes : [arg]);
         return info is not null && info.DeclaringType != typeof(Behaviour);
     }
+}
+
+/// <summary>Contact or overlap phases, one bit each (bit n is <see cref="ContactPhase"/> n).</summary>
+[Flags]
+internal enum ContactHookSet : byte
+{
+    Begin = 1 << (int)ContactPhase.Begin,
+    Persist = 1 << (int)ContactPhase.Persist,
+    End = 1 << (int)ContactPhase.End,
 }

@@ -12,6 +12,15 @@ public sealed class GameObject : EngineObject
     public const string Untagged = "Untagged";
 
     private readonly List<Component> components = new(4);
+
+    // The last type looked up and what it found (none is an answer too), until the components change:
+    // contact hooks ask the objects a ball touches for their ball every physics step.
+    private Type? lastLookup;
+    private Component? lastFound;
+
+    // The components that have contact or overlap hooks, until the components change: every contact
+    // of every step is sent to the object, and most of its components have none.
+    private HookedComponent[]? hooked;
     private string tag = Untagged;
     private int layer;
 
@@ -59,6 +68,41 @@ public sealed class GameObject : EngineObject
 
     public ListView<Component> Components => new(components);
 
+    internal List<Component> ComponentList => components;
+
+    /// <summary>Bumped whenever a component is added, replaced or removed.</summary>
+    internal int ComponentsVersion { get; private set; }
+
+    /// <summary>The components with a contact or overlap hook, in order, each with its place in <see cref="ComponentList"/>.</summary>
+    internal HookedComponent[] HookedComponents => hooked ??= FindHooked();
+
+    private HookedComponent[] FindHooked()
+    {
+        int n = 0;
+        foreach (var c in components)
+        {
+            if (c.PhysicsHookMask != 0)
+                n++;
+        }
+        if (n == 0)
+            return [];
+        var found = new HookedComponent[n];
+        n = 0;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i].PhysicsHookMask != 0)
+                found[n++] = new HookedComponent(components[i], i);
+        }
+        return found;
+    }
+
+    private void ComponentsChanged()
+    {
+        ComponentsVersion++;
+        lastLookup = null;
+        hooked = null;
+    }
+
     public bool CompareTag(string other) => string.Equals(tag, other, StringComparison.Ordinal);
 
     public bool IsInLayerMask(int mask) => (mask & (1 << layer)) != 0;
@@ -105,6 +149,7 @@ public sealed class GameObject : EngineObject
     {
         component.Attach(this);
         components.Add(component);
+        ComponentsChanged();
     }
 
     /// <summary>Swaps the transform for a subtype (a rect transform), keeping hierarchy and local pose.</summary>
@@ -114,6 +159,7 @@ public sealed class GameObject : EngineObject
         replacement.Attach(this);
         replacement.CopyFrom(old);
         components[components.IndexOf(old)] = replacement;
+        ComponentsChanged();
         Transform = replacement;
         old.MarkDead();
     }
@@ -121,18 +167,29 @@ public sealed class GameObject : EngineObject
     internal void RemoveComponentInternal(Component component)
     {
         components.Remove(component);
+        ComponentsChanged();
         World?.NoteComponentsChanged();
     }
 
     public T? GetComponent<T>() where T : class
     {
+        // A component that was found stays the first live match while it lives: those before it
+        // were dead or no match, and the dead never come back.
+        if (ReferenceEquals(lastLookup, typeof(T)) && (lastFound is null || lastFound.IsAlive))
+            return lastFound as T;
         var list = components;
+        Component? found = null;
         for (int i = 0; i < list.Count; i++)
         {
-            if (list[i] is T match && list[i].IsAlive)
-                return match;
+            if (list[i] is T && list[i].IsAlive)
+            {
+                found = list[i];
+                break;
+            }
         }
-        return null;
+        lastLookup = typeof(T);
+        lastFound = found;
+        return found as T;
     }
 
     public bool TryGetComponent<T>([NotNullWhen(true)] out T? component) where T : class
@@ -203,3 +260,6 @@ public sealed class GameObject : EngineObject
         return results;
     }
 }
+
+/// <summary>A component with physics hooks and its place in its object's list of components.</summary>
+internal readonly record struct HookedComponent(Component Component, int Index);

@@ -17,6 +17,14 @@ public class Transform : Component
     private Matrix4x4 localToWorld = Matrix4x4.Identity;
     private bool worldDirty = true;
 
+    // The world rotation and the inverse matrix are asked for several times a step for every body
+    // (the physics reads poses and writes them back through the parent); each is worked out once
+    // after a move, exactly as it would be every time.
+    private Quaternion worldRotation = Quaternion.Identity;
+    private bool rotationDirty = true;
+    private Matrix4x4 worldToLocal = Matrix4x4.Identity;
+    private bool inverseDirty = true;
+
     public Transform? Parent { get; private set; }
 
     public ListView<Transform> Children => new(children);
@@ -75,7 +83,18 @@ public class Transform : Component
         }
     }
 
-    public Matrix4x4 WorldToLocalMatrix => Matrix4x4.Invert(LocalToWorldMatrix, out var inv) ? inv : Matrix4x4.Identity;
+    public Matrix4x4 WorldToLocalMatrix
+    {
+        get
+        {
+            if (inverseDirty)
+            {
+                worldToLocal = Matrix4x4.Invert(LocalToWorldMatrix, out var inv) ? inv : Matrix4x4.Identity;
+                inverseDirty = false;
+            }
+            return worldToLocal;
+        }
+    }
 
     public Vector3 Position
     {
@@ -85,7 +104,17 @@ public class Transform : Component
 
     public Quaternion Rotation
     {
-        get => Parent is null ? localRotation : Quaternion.Normalize(Parent.Rotation * localRotation);
+        get
+        {
+            if (Parent is null)
+                return localRotation;
+            if (rotationDirty)
+            {
+                worldRotation = Quaternion.Normalize(Parent.Rotation * localRotation);
+                rotationDirty = false;
+            }
+            return worldRotation;
+        }
         set => LocalRotation = Parent is null ? value : Quaternion.Inverse(Parent.Rotation) * value;
     }
 
@@ -110,10 +139,20 @@ public class Transform : Component
         set => Rotation = Rotations.FromToRotation(Vector3.UnitX, value);
     }
 
+    /// <summary>Sets both at once: the same as setting <see cref="Position"/> then <see cref="Rotation"/>, with one move.</summary>
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
     {
-        Position = position;
-        Rotation = rotation;
+        if (Parent is null)
+        {
+            localPosition = position;
+            localRotation = Quaternion.Normalize(rotation);
+        }
+        else
+        {
+            localPosition = Parent.InverseTransformPoint(position);
+            localRotation = Quaternion.Normalize(Quaternion.Inverse(Parent.Rotation) * rotation);
+        }
+        MarkDirty();
     }
 
     public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorldMatrix);
@@ -266,6 +305,7 @@ public class Transform : Component
     private void MarkDirty()
     {
         Version++;
+        rotationDirty = inverseDirty = true;
         if (worldDirty && children.Count == 0)
             return;
         worldDirty = true;

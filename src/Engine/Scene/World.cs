@@ -364,11 +364,11 @@ public sealed partial class World
 
     /// <summary>Delivers a contact hook to every running behaviour of <paramref name="target"/>.</summary>
     public void SendCollision(GameObject target, ContactPhase phase, Collision collision) =>
-        Send(target, phase, collision, "contact", ContactHooks);
+        Send(target, phase, collision, "contact", ContactHooks, overlaps: false);
 
     /// <summary>Delivers an overlap hook to every running behaviour of <paramref name="target"/>.</summary>
     public void SendTrigger(GameObject target, ContactPhase phase, Collider other) =>
-        Send(target, phase, other, "overlap", OverlapHooks);
+        Send(target, phase, other, "overlap", OverlapHooks, overlaps: true);
 
     private static readonly Action<Behaviour, Collision>[] ContactHooks =
     {
@@ -384,24 +384,46 @@ public sealed partial class World
         static (b, c) => b.OnTriggerExit(c),
     };
 
-    private void Send<T>(GameObject target, ContactPhase phase, T arg, string hookName, Action<Behaviour, T>[] hooks)
+    private void Send<T>(GameObject target, ContactPhase phase, T arg, string hookName, Action<Behaviour, T>[] hooks, bool overlaps)
     {
         if (!target.IsAlive)
             return;
         var hook = hooks[(int)phase];
-        var list = target.Components;
-        for (int i = 0; i < list.Count; i++)
+        int wanted = (1 << (int)phase) << (overlaps ? 3 : 0);
+        // A behaviour that does not override the hook would do nothing with it, so only those that have
+        // hooks are visited, unless a hook changes the object's components: then the walk goes on
+        // through the list as it now stands, as it would have without the shortcut.
+        var hooked = target.HookedComponents;
+        int version = target.ComponentsVersion;
+        for (int k = 0; k < hooked.Length; k++)
         {
-            if (list[i] is not Behaviour { IsRunning: true } b)
-                continue;
-            try
+            var (c, index) = hooked[k];
+            Deliver(c, wanted, hook, arg, hookName);
+            if (target.ComponentsVersion != version)
             {
-                hook(b, arg);
+                var list = target.ComponentList;
+                for (int i = index + 1; i < list.Count; i++)
+                    Deliver(list[i], wanted, hook, arg, hookName);
+                return;
             }
-            catch (Exception ex)
-            {
-                HookFailed(b, hookName, ex);
-            }
+        }
+    }
+
+    private void Deliver<T>(Component c, int wanted, Action<Behaviour, T> hook, T arg, string hookName)
+    {
+        // Only behaviours have hooks.
+        if ((c.PhysicsHookMask & wanted) == 0)
+            return;
+        var b = System.Runtime.CompilerServices.Unsafe.As<Behaviour>(c);
+        if (!b.IsRunning)
+            return;
+        try
+        {
+            hook(b, arg);
+        }
+        catch (Exception ex)
+        {
+            HookFailed(b, hookName, ex);
         }
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.Intrinsics;
 using Corral.Engine;
 using Corral.Engine.Physics;
 
@@ -35,6 +36,10 @@ public partial class ColorBall
     // while it has not moved, whether the probe reaches it can be worked out without a query.
     [NonSerialized] private BoxCollider? groundTouch;
     [NonSerialized] private int groundTouchVersion;
+
+    // The up worked out for the parent's rotation last seen: a crowd's balls share a still parent.
+    [NonSerialized] private Quaternion uprightParent = new(float.NaN, float.NaN, float.NaN, float.NaN);
+    [NonSerialized] private Vector3 uprightUp;
 
     public float MaxSpeed => m_MaxSpeed;
 
@@ -140,7 +145,12 @@ public partial class ColorBall
         if (parent is null)
             return Vector3.UnitY;
         var p = parent.Rotation;
-        return Vector3.Transform(Vector3.UnitY, Quaternion.Normalize(p * Quaternion.Normalize(Quaternion.Inverse(p) * Quaternion.Identity)));
+        if (p.AsVector128().AsInt32() != uprightParent.AsVector128().AsInt32())
+        {
+            uprightParent = p;
+            uprightUp = Vector3.Transform(Vector3.UnitY, Quaternion.Normalize(p * Quaternion.Normalize(Quaternion.Inverse(p) * Quaternion.Identity)));
+        }
+        return uprightUp;
     }
 
     /// <summary>Per physics step: this step's share of the frames' pull, then the speed limit.</summary>

@@ -100,6 +100,28 @@ public class WorldTests
         public int GetHashCode(Vector3 v) => 0;
     }
 
+    private sealed class Other : Behaviour;
+
+    [Fact]
+    public void Get_component_answers_the_first_live_match_as_components_come_and_go()
+    {
+        var world = new World();
+        var go = world.CreateObject("o");
+        Assert.Null(go.GetComponent<Marker>());
+        var first = go.AddComponent<Marker>();
+        Assert.Same(first, go.GetComponent<Marker>());
+        go.AddComponent<Other>();
+        var second = go.AddComponent<Marker>();
+        Assert.Same(first, go.GetComponent<Marker>());
+        Assert.NotNull(go.GetComponent<Other>());
+
+        World.DestroyImmediate(first);
+        Assert.Same(second, go.GetComponent<Marker>());
+        Assert.IsType<Other>(go.GetComponent<Behaviour>());
+        World.DestroyImmediate(go);
+        Assert.Null(go.GetComponent<Marker>()); // dead components stay listed on a dead object, but are no match
+    }
+
     [Fact]
     public void Find_skips_inactive_objects_unless_asked()
     {
