@@ -35,7 +35,8 @@ internal sealed class ColliderProxy : BodyTag, IColliderHandle
 
     public readonly List<RigidBodyShape> Shapes = new(1);
 
-    public readonly List<ContactPair> ContactPairs = new();
+    // A ball among others touches a few at once; sized ahead so a crowd's contacts do not grow it in play.
+    public readonly List<ContactPair> ContactPairs = new(8);
 
     public bool Removed;
     public bool Dirty;

@@ -56,14 +56,24 @@ internal sealed class ContactPair
     }
 }
 
-/// <summary>A trigger and a collider found overlapping.</summary>
-internal sealed class TriggerPair(ColliderProxy a, ColliderProxy b, long key)
+/// <summary>A trigger and a collider found overlapping; pooled as contact pairs are.</summary>
+internal sealed class TriggerPair
 {
-    public readonly ColliderProxy A = a;
-    public readonly ColliderProxy B = b;
-    public readonly long Key = key;
+    public ColliderProxy A = null!;
+    public ColliderProxy B = null!;
+    public long Key;
     public bool Entered;
     public long Seen = -1;
+
+    public TriggerPair Reset(ColliderProxy a, ColliderProxy b, long key)
+    {
+        A = a;
+        B = b;
+        Key = key;
+        Entered = false;
+        Seen = -1;
+        return this;
+    }
 }
 
 public sealed partial class JitterPhysics
@@ -78,6 +88,7 @@ public sealed partial class JitterPhysics
     private bool listenedStale;
     private readonly Dictionary<ArbiterKey, ContactPair> arbiterPairs = new();
     private readonly Dictionary<long, TriggerPair> triggerPairs = new();
+    private readonly Stack<TriggerPair> triggerPool = new();
     private readonly List<TriggerPair> triggerList = new();
     private readonly List<ColliderProxy> triggerColliders = new();
     private readonly List<PendingHook> events = new();
@@ -87,6 +98,75 @@ public sealed partial class JitterPhysics
     /// <summary>A hook to call; a contact's points are eventPoints[Start..+Count], normals from pair side A to B unless turned round.</summary>
     private readonly record struct PendingHook(GameObject Target, ContactPhase Phase, Collision? Collision, Collider? Other,
         Vector3 Velocity = default, Vector3 Impulse = default, int Start = 0, int Count = 0, bool Flip = false);
+
+    // Contacts beginning in play grew the pools and tables one new high at a time, each a frame's
+    // garbage (Jitter's arbiters too): they are made ready for the bodies the scene has instead. A
+    // board's pairs seldom pass three a body.
+    private const int PairsPerBody = 4;
+    private const int SparePairs = 16;
+    private int pairsPrepared;
+
+    /// <summary>Arbiters made ahead in the current Jitter world (a scene's own; our records outlive it).</summary>
+    private int arbitersPrepared;
+
+    /// <summary>Arbiter keys for the arbiters made ahead; Jitter's shape ids count up from 1.</summary>
+    private const ulong ReservedKey = ulong.MaxValue;
+
+    /// <summary>Called between steps: makes the contact records the bodies now registered may need.</summary>
+    private void PrepareForContacts()
+    {
+        int want = bodies.Count * PairsPerBody + SparePairs;
+        if (want > arbitersPrepared)
+        {
+            PrepareArbiters(want - arbitersPrepared);
+            arbitersPrepared = want;
+            // A static collider (the floor) may touch every body.
+            foreach (var c in staticColliders)
+                c.ContactPairs.EnsureCapacity(bodies.Count + SparePairs);
+        }
+        if (want <= pairsPrepared)
+            return;
+        int more = want - pairsPrepared;
+        pairsPrepared = want;
+        contactPairs.EnsureCapacity(want);
+        arbiterPairs.EnsureCapacity(want);
+        changedPairs.EnsureCapacity(want);
+        listenedPairs.EnsureCapacity(want);
+        pairWork.EnsureCapacity(want);
+        retiredPairs.EnsureCapacity(want);
+        triggerPairs.EnsureCapacity(want);
+        triggerList.EnsureCapacity(want);
+        // Up to four calls a pair (each side and its body), four points each.
+        events.EnsureCapacity(want * 4);
+        eventPoints.EnsureCapacity(want * 4);
+        // The records are refilled before every call; any collider will do until then.
+        var placeholder = colliders.Count > 0 ? colliders[^1].Component : null;
+        for (int i = 0; i < more; i++)
+        {
+            var pair = new ContactPair();
+            if (placeholder is not null)
+            {
+                pair.OnA = new Collision(placeholder);
+                pair.OnB = new Collision(placeholder);
+            }
+            pairPool.Push(pair);
+            triggerPool.Push(new TriggerPair());
+        }
+    }
+
+    /// <summary>Jitter pools the arbiters of ended contacts for the next ones: makes that many ahead.</summary>
+    private void PrepareArbiters(int count)
+    {
+        var a = jitter.CreateRigidBody();
+        var b = jitter.CreateRigidBody();
+        var made = new Arbiter[count];
+        for (int i = 0; i < count; i++)
+            jitter.GetOrCreateArbiter(ReservedKey - (ulong)(2 * i), ReservedKey - (ulong)(2 * i + 1), a, b, out made[i]);
+        foreach (var arbiter in made)
+            jitter.Remove(arbiter);
+        jitter.Remove(a);
+        jitter.Remove(b);
+    }
 
     private static long PairKey(ColliderProxy a, ColliderProxy b) => a.Id < b.Id
         ? ((long)a.Id << 32) | (uint)b.Id
@@ -210,7 +290,8 @@ public sealed partial class JitterPhysics
                     continue;
                 if (pair is null)
                 {
-                    pair = t.Id < other.Id ? new TriggerPair(t, other, key) : new TriggerPair(other, t, key);
+                    var fresh = triggerPool.Count > 0 ? triggerPool.Pop() : new TriggerPair();
+                    pair = t.Id < other.Id ? fresh.Reset(t, other, key) : fresh.Reset(other, t, key);
                     triggerPairs.Add(key, pair);
                     InsertByKey(triggerList, pair);
                 }
@@ -272,9 +353,14 @@ public sealed partial class JitterPhysics
                 keep = false;
             }
             if (keep)
+            {
                 triggerList[w++] = p;
+            }
             else
+            {
                 triggerPairs.Remove(p.Key);
+                triggerPool.Push(p); // its hooks above took the colliders, not the pair
+            }
         }
         triggerList.RemoveRange(w, triggerList.Count - w);
 
