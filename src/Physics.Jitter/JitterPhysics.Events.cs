@@ -5,6 +5,7 @@ using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
+using JRigidBody = Jitter2.Dynamics.RigidBody;
 
 namespace Corral.Physics.Jitter;
 
@@ -119,6 +120,7 @@ public sealed partial class JitterPhysics
         if (want > arbitersPrepared)
         {
             PrepareArbiters(want - arbitersPrepared);
+            PrepareIslands();
             arbitersPrepared = want;
             // A static collider (the floor) may touch every body.
             foreach (var c in staticColliders)
@@ -151,6 +153,25 @@ public sealed partial class JitterPhysics
             }
             pairPool.Push(pair);
             triggerPool.Push(new TriggerPair());
+        }
+    }
+
+    // Touching bodies share an island, whose set of bodies grows as islands merge: each island's set
+    // is made room for a few bodies ahead. Jitter keeps the set to itself, so it is reached by name;
+    // if a later Jitter renames it the sets simply grow as before.
+    private const int IslandBodies = 16;
+
+    private static readonly System.Reflection.FieldInfo? IslandBodySet =
+        typeof(Island).GetField("InternalBodies", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic);
+
+    private void PrepareIslands()
+    {
+        if (IslandBodySet is null)
+            return;
+        foreach (var island in jitter.Islands)
+        {
+            if (IslandBodySet.GetValue(island) is HashSet<JRigidBody> set)
+                set.EnsureCapacity(IslandBodies);
         }
     }
 
