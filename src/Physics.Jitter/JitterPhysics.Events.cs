@@ -124,7 +124,11 @@ public sealed partial class JitterPhysics
             arbitersPrepared = want;
             // A static collider (the floor) may touch every body.
             foreach (var c in staticColliders)
+            {
                 c.ContactPairs.EnsureCapacity(bodies.Count + SparePairs);
+                if (c.StaticBody is { } body)
+                    PrepareBody(body, bodies.Count + SparePairs);
+            }
         }
         if (want <= pairsPrepared)
             return;
@@ -156,13 +160,17 @@ public sealed partial class JitterPhysics
         }
     }
 
-    // Touching bodies share an island, whose set of bodies grows as islands merge: each island's set
-    // is made room for a few bodies ahead. Jitter keeps the set to itself, so it is reached by name;
-    // if a later Jitter renames it the sets simply grow as before.
+    // Jitter keeps sets a body's contacts and touching neighbours are listed in, and an island's
+    // bodies (islands merge as bodies touch): each grew in play whenever it held more than ever
+    // before. They are given room ahead. Jitter keeps them to itself, so they are reached by name
+    // (JitterInternalsTests pins the names); a later Jitter that renames them only grows them again.
+    private const int ContactsPerBody = 16;
     private const int IslandBodies = 16;
+    private const System.Reflection.BindingFlags Hidden = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic;
 
-    private static readonly System.Reflection.FieldInfo? IslandBodySet =
-        typeof(Island).GetField("InternalBodies", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic);
+    internal static readonly System.Reflection.FieldInfo? IslandBodySet = typeof(Island).GetField("InternalBodies", Hidden);
+    internal static readonly System.Reflection.FieldInfo? BodyContactSet = typeof(JRigidBody).GetField("InternalContacts", Hidden);
+    internal static readonly System.Reflection.FieldInfo? BodyConnectionList = typeof(JRigidBody).GetField("InternalConnections", Hidden);
 
     private void PrepareIslands()
     {
@@ -173,6 +181,15 @@ public sealed partial class JitterPhysics
             if (IslandBodySet.GetValue(island) is HashSet<JRigidBody> set)
                 set.EnsureCapacity(IslandBodies);
         }
+    }
+
+    /// <summary>Room for <paramref name="contacts"/> contacts (and as many neighbours) on a Jitter body.</summary>
+    private static void PrepareBody(JRigidBody body, int contacts)
+    {
+        if (BodyContactSet?.GetValue(body) is HashSet<Arbiter> set)
+            set.EnsureCapacity(contacts);
+        if (BodyConnectionList?.GetValue(body) is List<JRigidBody> list)
+            list.EnsureCapacity(contacts);
     }
 
     /// <summary>Jitter pools the arbiters of ended contacts for the next ones: makes that many ahead.</summary>

@@ -378,6 +378,7 @@ public sealed partial class JitterPhysics : IPhysicsSystem, IPhysicsBackend, IPh
     private void CreateBody(BodyProxy b)
     {
         var body = jitter.CreateRigidBody();
+        PrepareBody(body, ContactsPerBody);
         body.Tag = b;
         body.BeginCollide += b.OnBegin;
         body.EndCollide += b.OnEnd;
