@@ -6,6 +6,7 @@ using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using JRigidBody = Jitter2.Dynamics.RigidBody;
+using JWorld = Jitter2.World;
 
 namespace Corral.Physics.Jitter;
 
@@ -121,6 +122,7 @@ public sealed partial class JitterPhysics
         {
             PrepareArbiters(want - arbitersPrepared);
             PrepareIslands();
+            PrepareWorldLists(want);
             arbitersPrepared = want;
             // A static collider (the floor) may touch every body.
             foreach (var c in staticColliders)
@@ -171,6 +173,20 @@ public sealed partial class JitterPhysics
     internal static readonly System.Reflection.FieldInfo? IslandBodySet = typeof(Island).GetField("InternalBodies", Hidden);
     internal static readonly System.Reflection.FieldInfo? BodyContactSet = typeof(JRigidBody).GetField("InternalContacts", Hidden);
     internal static readonly System.Reflection.FieldInfo? BodyConnectionList = typeof(JRigidBody).GetField("InternalConnections", Hidden);
+
+    /// <summary>The Jitter world's per-step lists of contacts and islands (sorted for the deterministic solve) and of arbiters to report.</summary>
+    internal static readonly System.Reflection.FieldInfo?[] WorldLists =
+        Array.ConvertAll(["sortedContacts", "islandRanges", "handleToIsland", "dispatchArbiters", "retiredArbiters"], name => typeof(JWorld).GetField(name, Hidden));
+
+    private void PrepareWorldLists(int count)
+    {
+        object[] arguments = [count];
+        foreach (var field in WorldLists)
+        {
+            if (field?.GetValue(jitter) is { } list && list.GetType().GetMethod("EnsureCapacity", [typeof(int)]) is { } ensure)
+                ensure.Invoke(list, arguments);
+        }
+    }
 
     private void PrepareIslands()
     {
