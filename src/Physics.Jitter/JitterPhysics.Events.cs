@@ -120,7 +120,9 @@ public sealed partial class JitterPhysics
         int want = bodies.Count * PairsPerBody + SparePairs;
         if (want > arbitersPrepared)
         {
-            PrepareArbiters(want - arbitersPrepared);
+            // Jitter spreads its arbiter table over shards by key: twice as many made ahead leave every
+            // shard room however the scene's own keys fall.
+            PrepareArbiters(2 * (want - arbitersPrepared));
             PrepareIslands();
             PrepareWorldLists(want);
             arbitersPrepared = want;
@@ -174,9 +176,13 @@ public sealed partial class JitterPhysics
     internal static readonly System.Reflection.FieldInfo? BodyContactSet = typeof(JRigidBody).GetField("InternalContacts", Hidden);
     internal static readonly System.Reflection.FieldInfo? BodyConnectionList = typeof(JRigidBody).GetField("InternalConnections", Hidden);
 
-    /// <summary>The Jitter world's per-step lists of contacts and islands (sorted for the deterministic solve) and of arbiters to report.</summary>
+    /// <summary>
+    /// The Jitter world's per-step lists: contacts sorted for the deterministic solve, island ranges,
+    /// arbiters to report, spare islands, and fast bodies' swept contacts.
+    /// </summary>
     internal static readonly System.Reflection.FieldInfo?[] WorldLists =
-        Array.ConvertAll(["sortedContacts", "islandRanges", "handleToIsland", "dispatchArbiters", "retiredArbiters"], name => typeof(JWorld).GetField(name, Hidden));
+        Array.ConvertAll(["sortedContacts", "islandRanges", "handleToIsland", "dispatchArbiters", "retiredArbiters", "islandPool",
+            "ccdBodies", "ccdBodySet", "ccdShapes", "ccdQueries", "ccdContacts", "ccdPairs"], name => typeof(JWorld).GetField(name, Hidden));
 
     private void PrepareWorldLists(int count)
     {
