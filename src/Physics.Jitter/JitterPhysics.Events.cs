@@ -149,6 +149,8 @@ public sealed partial class JitterPhysics
         // Up to four calls a pair (each side and its body), four points each.
         events.EnsureCapacity(want * 4);
         eventPoints.EnsureCapacity(want * 4);
+        // A trigger's box may hold every collider (a goal area filling up).
+        treeHits.EnsureCapacity(colliders.Count + SparePairs);
         // The records are refilled before every call; any collider will do until then.
         var placeholder = colliders.Count > 0 ? colliders[^1].Component : null;
         for (int i = 0; i < more; i++)
@@ -178,10 +180,10 @@ public sealed partial class JitterPhysics
 
     /// <summary>
     /// The Jitter world's per-step lists: contacts sorted for the deterministic solve, island ranges,
-    /// arbiters to report, spare islands, and fast bodies' swept contacts.
+    /// arbiters made, broken and to report, spare islands, and fast bodies' swept contacts.
     /// </summary>
     internal static readonly System.Reflection.FieldInfo?[] WorldLists =
-        Array.ConvertAll(["sortedContacts", "islandRanges", "handleToIsland", "dispatchArbiters", "retiredArbiters", "islandPool",
+        Array.ConvertAll(["sortedContacts", "islandRanges", "handleToIsland", "dispatchArbiters", "retiredArbiters", "deferredArbiters", "brokenArbiters", "islandPool",
             "ccdBodies", "ccdBodySet", "ccdShapes", "ccdQueries", "ccdContacts", "ccdPairs"], name => typeof(JWorld).GetField(name, Hidden));
 
     private void PrepareWorldLists(int count)
@@ -189,7 +191,7 @@ public sealed partial class JitterPhysics
         object[] arguments = [count];
         foreach (var field in WorldLists)
         {
-            if (field?.GetValue(jitter) is { } list && list.GetType().GetMethod("EnsureCapacity", [typeof(int)]) is { } ensure)
+            if (field?.GetValue(jitter) is { } list && list.GetType().GetMethod("EnsureCapacity", Hidden | System.Reflection.BindingFlags.Public, [typeof(int)]) is { } ensure)
                 ensure.Invoke(list, arguments);
         }
     }

@@ -16,6 +16,7 @@ public class JitterInternalsTests
         Assert.Equal(typeof(HashSet<Arbiter>), JitterPhysics.BodyContactSet?.FieldType);
         Assert.Equal(typeof(List<RigidBody>), JitterPhysics.BodyConnectionList?.FieldType);
         Assert.Equal(typeof(Island), JitterPhysics.IslandBodySet!.DeclaringType);
-        Assert.All(JitterPhysics.WorldLists, f => Assert.NotNull(f?.FieldType.GetMethod("EnsureCapacity", [typeof(int)])));
+        var any = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic;
+        Assert.All(JitterPhysics.WorldLists, f => Assert.NotNull(f?.FieldType.GetMethod("EnsureCapacity", any, [typeof(int)])));
     }
 }
