@@ -12,9 +12,10 @@ internal static class GoalAreaLook
 
     private static readonly System.Text.CompositeFormat Count = System.Text.CompositeFormat.Parse(CountFormat);
 
-    // A count changes whenever a ball rolls in or out (and back, at the edge): each text is made once.
-    private const int CachedCounts = 64;
-    private static readonly string?[] CountTexts = new string?[CachedCounts * CachedCounts];
+    // A count changes whenever a ball rolls in or out (and back, at the edge): each text is made once,
+    // in a row of texts per required amount.
+    private const int CachedRequired = 4096;
+    private static readonly string?[]?[] CountTexts = new string?[]?[CachedRequired];
 
     public static void WriteCount(WorldText? countTxt, int count, int required)
     {
@@ -24,10 +25,10 @@ internal static class GoalAreaLook
 
     public static string CountText(int count, int required)
     {
-        if ((uint)count >= CachedCounts || (uint)required >= CachedCounts)
+        if ((uint)required >= CachedRequired || (uint)count > (uint)required)
             return FormatCount(count, required);
-        ref var text = ref CountTexts[count * CachedCounts + required];
-        return text ??= FormatCount(count, required);
+        var row = CountTexts[required] ??= new string?[required + 1];
+        return row[count] ??= FormatCount(count, required);
     }
 
     private static string FormatCount(int count, int required) => string.Format(System.Globalization.CultureInfo.InvariantCulture, Count, count, required);
