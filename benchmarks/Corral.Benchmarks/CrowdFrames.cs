@@ -31,8 +31,8 @@ public static class CrowdFrames
         args = args.Where(a => a != "--types").ToArray();
         var sizes = args.Length > 0 ? args.Select(a => int.Parse(a, System.Globalization.CultureInfo.InvariantCulture)).ToArray() : [200, 1000];
         string assets = Path.Combine(AppContext.BaseDirectory, "assets");
-        Console.WriteLine("| balls | ms/frame median | 95th percentile | thread CPU ms/frame median | bytes/frame median | frames |");
-        Console.WriteLine("|---|---|---|---|---|---|");
+        Console.WriteLine("| balls | ms/frame median | 95th percentile | thread CPU ms/frame median | bytes/frame median | max | frames allocating | frames |");
+        Console.WriteLine("|---|---|---|---|---|---|---|---|");
         foreach (int n in sizes)
         {
             var times = new List<double>();
@@ -88,7 +88,7 @@ public static class CrowdFrames
                     sampler.ByType.Clear();
                 }
             }
-            Console.WriteLine($"| {n} | {times[times.Count / 2]:F2} | {times[(int)(times.Count * 0.95)]:F2} | {cpu[cpu.Count / 2]:F2} | {bytes[bytes.Count / 2]} | {times.Count} |");
+            Console.WriteLine($"| {n} | {times[times.Count / 2]:F2} | {times[(int)(times.Count * 0.95)]:F2} | {cpu[cpu.Count / 2]:F2} | {bytes[bytes.Count / 2]} | {bytes[^1]} | {bytes.Count(b => b > 0)} | {times.Count} |");
         }
     }
 }

@@ -48,7 +48,8 @@ internal sealed class ColliderProxy : BodyTag, IColliderHandle
 
     public readonly List<RigidBodyShape> Shapes = new(1);
 
-    public readonly List<ContactPair> ContactPairs = new();
+    // A ball in a packed crowd touches up to a dozen others at once; sized ahead so a crowd's contacts do not grow it in play.
+    public readonly List<ContactPair> ContactPairs = new(16);
 
     public bool Removed;
     public bool Dirty;

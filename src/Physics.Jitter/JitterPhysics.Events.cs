@@ -5,6 +5,8 @@ using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
+using JRigidBody = Jitter2.Dynamics.RigidBody;
+using JWorld = Jitter2.World;
 
 namespace Corral.Physics.Jitter;
 
@@ -62,14 +64,24 @@ internal sealed class ContactPair
 /// </summary>
 internal readonly record struct LiveArbiter(ArbiterKey Key, Arbiter Arbiter, bool Flip);
 
-/// <summary>A trigger and a collider found overlapping.</summary>
-internal sealed class TriggerPair(ColliderProxy a, ColliderProxy b, long key)
+/// <summary>A trigger and a collider found overlapping; pooled as contact pairs are.</summary>
+internal sealed class TriggerPair
 {
-    public readonly ColliderProxy A = a;
-    public readonly ColliderProxy B = b;
-    public readonly long Key = key;
+    public ColliderProxy A = null!;
+    public ColliderProxy B = null!;
+    public long Key;
     public bool Entered;
     public long Seen = -1;
+
+    public TriggerPair Reset(ColliderProxy a, ColliderProxy b, long key)
+    {
+        A = a;
+        B = b;
+        Key = key;
+        Entered = false;
+        Seen = -1;
+        return this;
+    }
 }
 
 public sealed partial class JitterPhysics
@@ -86,6 +98,7 @@ public sealed partial class JitterPhysics
     private bool listenedStale;
     private readonly Dictionary<ArbiterKey, ContactPair> arbiterPairs = new();
     private readonly Dictionary<long, TriggerPair> triggerPairs = new();
+    private readonly Stack<TriggerPair> triggerPool = new();
     private readonly List<TriggerPair> triggerList = new();
     private readonly List<ColliderProxy> triggerColliders = new();
     private readonly List<PendingHook> events = new();
@@ -95,6 +108,135 @@ public sealed partial class JitterPhysics
     /// <summary>A hook to call; a contact's points are eventPoints[Start..+Count], normals from pair side A to B unless turned round.</summary>
     private readonly record struct PendingHook(GameObject Target, ContactPhase Phase, Collision? Collision, Collider? Other,
         Vector3 Velocity = default, Vector3 Impulse = default, int Start = 0, int Count = 0, bool Flip = false);
+
+    // Contacts beginning in play grew the pools and tables one new high at a time, each a frame's
+    // garbage (Jitter's arbiters too): they are made ready for the bodies the scene has instead. A
+    // board's pairs seldom pass three a body.
+    private const int PairsPerBody = 4;
+    private const int SparePairs = 16;
+    private int pairsPrepared;
+
+    /// <summary>Arbiters made ahead in the current Jitter world (a scene's own; our records outlive it).</summary>
+    private int arbitersPrepared;
+
+    /// <summary>Arbiter keys for the arbiters made ahead; Jitter's shape ids count up from 1.</summary>
+    private const ulong ReservedKey = ulong.MaxValue;
+
+    /// <summary>Called between steps: makes the contact records the bodies now registered may need.</summary>
+    private void PrepareForContacts()
+    {
+        int want = bodies.Count * PairsPerBody + SparePairs;
+        if (want > arbitersPrepared)
+        {
+            // Jitter spreads its arbiter table over shards by key: twice as many made ahead leave every
+            // shard room however the scene's own keys fall.
+            PrepareArbiters(2 * (want - arbitersPrepared));
+            PrepareIslands();
+            PrepareWorldLists(want);
+            arbitersPrepared = want;
+            // A static collider (the floor) may touch every body.
+            foreach (var c in staticColliders)
+            {
+                c.ContactPairs.EnsureCapacity(bodies.Count + SparePairs);
+                if (c.StaticBody is { } body)
+                    PrepareBody(body, bodies.Count + SparePairs);
+            }
+        }
+        if (want <= pairsPrepared)
+            return;
+        int more = want - pairsPrepared;
+        pairsPrepared = want;
+        contactPairs.EnsureCapacity(want);
+        arbiterPairs.EnsureCapacity(want);
+        changedPairs.EnsureCapacity(want);
+        listenedPairs.EnsureCapacity(want);
+        pairWork.EnsureCapacity(want);
+        retiredPairs.EnsureCapacity(want);
+        triggerPairs.EnsureCapacity(want);
+        triggerList.EnsureCapacity(want);
+        // Up to four calls a pair (each side and its body), four points each.
+        events.EnsureCapacity(want * 4);
+        eventPoints.EnsureCapacity(want * 4);
+        // A trigger's box may hold every collider (a goal area filling up).
+        treeHits.EnsureCapacity(colliders.Count + SparePairs);
+        // The records are refilled before every call; any collider will do until then.
+        var placeholder = colliders.Count > 0 ? colliders[^1].Component : null;
+        for (int i = 0; i < more; i++)
+        {
+            var pair = new ContactPair();
+            if (placeholder is not null)
+            {
+                pair.OnA = new Collision(placeholder);
+                pair.OnB = new Collision(placeholder);
+            }
+            pairPool.Push(pair);
+            triggerPool.Push(new TriggerPair());
+        }
+    }
+
+    // Jitter keeps sets a body's contacts and touching neighbours are listed in, and an island's
+    // bodies (islands merge as bodies touch): each grew in play whenever it held more than ever
+    // before. They are given room ahead. Jitter keeps them to itself, so they are reached by name
+    // (JitterInternalsTests pins the names); a later Jitter that renames them only grows them again.
+    private const int ContactsPerBody = 16;
+    private const int IslandBodies = 16;
+    private const System.Reflection.BindingFlags Hidden = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic;
+
+    internal static readonly System.Reflection.FieldInfo? IslandBodySet = typeof(Island).GetField("InternalBodies", Hidden);
+    internal static readonly System.Reflection.FieldInfo? BodyContactSet = typeof(JRigidBody).GetField("InternalContacts", Hidden);
+    internal static readonly System.Reflection.FieldInfo? BodyConnectionList = typeof(JRigidBody).GetField("InternalConnections", Hidden);
+
+    /// <summary>
+    /// The Jitter world's per-step lists: contacts sorted for the deterministic solve, island ranges,
+    /// arbiters made, broken and to report, spare islands, and fast bodies' swept contacts.
+    /// </summary>
+    internal static readonly System.Reflection.FieldInfo?[] WorldLists =
+        Array.ConvertAll(["sortedContacts", "islandRanges", "handleToIsland", "dispatchArbiters", "retiredArbiters", "deferredArbiters", "brokenArbiters", "islandPool",
+            "ccdBodies", "ccdBodySet", "ccdShapes", "ccdQueries", "ccdContacts", "ccdPairs"], name => typeof(JWorld).GetField(name, Hidden));
+
+    private void PrepareWorldLists(int count)
+    {
+        object[] arguments = [count];
+        foreach (var field in WorldLists)
+        {
+            if (field?.GetValue(jitter) is { } list && list.GetType().GetMethod("EnsureCapacity", Hidden | System.Reflection.BindingFlags.Public, [typeof(int)]) is { } ensure)
+                ensure.Invoke(list, arguments);
+        }
+    }
+
+    private void PrepareIslands()
+    {
+        if (IslandBodySet is null)
+            return;
+        foreach (var island in jitter.Islands)
+        {
+            if (IslandBodySet.GetValue(island) is HashSet<JRigidBody> set)
+                set.EnsureCapacity(IslandBodies);
+        }
+    }
+
+    /// <summary>Room for <paramref name="contacts"/> contacts (and as many neighbours) on a Jitter body.</summary>
+    private static void PrepareBody(JRigidBody body, int contacts)
+    {
+        if (BodyContactSet?.GetValue(body) is HashSet<Arbiter> set)
+            set.EnsureCapacity(contacts);
+        if (BodyConnectionList?.GetValue(body) is List<JRigidBody> list)
+            list.EnsureCapacity(contacts);
+    }
+
+    /// <summary>Jitter pools the arbiters of ended contacts for the next ones: makes that many ahead.</summary>
+    private void PrepareArbiters(int count)
+    {
+        var a = jitter.CreateRigidBody();
+        var b = jitter.CreateRigidBody();
+        var made = new Arbiter[count];
+        for (int i = 0; i < count; i++)
+            jitter.GetOrCreateArbiter(ReservedKey - (ulong)(2 * i), ReservedKey - (ulong)(2 * i + 1), a, b, out made[i]);
+        foreach (var arbiter in made)
+            jitter.Remove(arbiter);
+        jitter.Remove(a);
+        jitter.Remove(b);
+    }
 
     private static long PairKey(ColliderProxy a, ColliderProxy b) => a.Id < b.Id
         ? ((long)a.Id << 32) | (uint)b.Id
@@ -226,7 +368,8 @@ public sealed partial class JitterPhysics
                     continue;
                 if (pair is null)
                 {
-                    pair = t.Id < other.Id ? new TriggerPair(t, other, key) : new TriggerPair(other, t, key);
+                    var fresh = triggerPool.Count > 0 ? triggerPool.Pop() : new TriggerPair();
+                    pair = t.Id < other.Id ? fresh.Reset(t, other, key) : fresh.Reset(other, t, key);
                     triggerPairs.Add(key, pair);
                     InsertByKey(triggerList, pair);
                 }
@@ -288,9 +431,14 @@ public sealed partial class JitterPhysics
                 keep = false;
             }
             if (keep)
+            {
                 triggerList[w++] = p;
+            }
             else
+            {
                 triggerPairs.Remove(p.Key);
+                triggerPool.Push(p); // its hooks above took the colliders, not the pair
+            }
         }
         triggerList.RemoveRange(w, triggerList.Count - w);
 

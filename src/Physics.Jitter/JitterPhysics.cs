@@ -251,6 +251,7 @@ public sealed partial class JitterPhysics : IPhysicsSystem, IPhysicsBackend, IPh
             }
             SyncFromTransforms(dt);
             Flush();
+            PrepareForContacts();
             PrepareConstraints();
             ApplyStepping();
             // The filter costs a call per nearby pair per step; without triggers or ignored layer pairs it has nothing to do.
@@ -377,6 +378,7 @@ public sealed partial class JitterPhysics : IPhysicsSystem, IPhysicsBackend, IPh
     private void CreateBody(BodyProxy b)
     {
         var body = jitter.CreateRigidBody();
+        PrepareBody(body, ContactsPerBody);
         body.Tag = b;
         body.BeginCollide += b.OnBegin;
         body.EndCollide += b.OnEnd;
@@ -766,6 +768,7 @@ public sealed partial class JitterPhysics : IPhysicsSystem, IPhysicsBackend, IPh
     {
         var old = jitter;
         jitter = CreateJitterWorld();
+        arbitersPrepared = 0;
         ForgetConstraints();
         byShape.Clear();
         staticColliders.Clear();

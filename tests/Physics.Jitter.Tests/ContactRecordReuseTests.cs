@@ -107,4 +107,50 @@ public class ContactChurnAllocationTests
         Assert.True(listeners.Sum(l => l.Calls) > 0);
         Assert.True(bytes < 200 * 64, $"200 steps of jostling balls allocated {bytes} bytes");
     }
+
+    [Fact]
+    public void Balls_gathering_in_heaps_allocate_nothing_after_their_first_step()
+    {
+        // Every step brings contacts and merged islands the scene has not had before: what they need
+        // is made when the bodies arrive, not when the contacts do. Eight heaps of twelve balls, each
+        // drawn to its own point, so each heap is an island of its own.
+        (long Bytes, int Calls) Gather()
+        {
+            using var s = new PhysicsScene(JitterSettings.Default with { AllowSleep = false });
+            s.Floor();
+            var balls = new List<(Rigidbody Body, Vector3 Target)>();
+            var listeners = new List<Listener>();
+            for (int heap = 0; heap < 8; heap++)
+            {
+                var centre = new Vector3(heap % 4 * 9f - 13.5f, 0.5f, heap / 4 * 12f - 6f);
+                for (int i = 0; i < 12; i++)
+                {
+                    var ball = s.Ball($"ball{heap}.{i}", centre + new Vector3(i % 4 * 1.5f - 2.25f, 0, i / 4 * 1.5f - 1.5f));
+                    listeners.Add(ball.AddComponent<Listener>());
+                    balls.Add((ball.GetComponent<Rigidbody>()!, centre));
+                }
+            }
+            long before = 0;
+            for (int step = 0; step < 153; step++)
+            {
+                // Past the steps that register the bodies and first send them rolling (a new Jitter
+                // world's one-off set-up), while the heaps are still forming.
+                if (step == 3)
+                    before = GC.GetAllocatedBytesForCurrentThread();
+                foreach (var (body, target) in balls)
+                    body.Velocity = (target - body.Position) * 3f;
+                s.Steps(1);
+            }
+            return (GC.GetAllocatedBytesForCurrentThread() - before, listeners.Sum(l => l.Calls));
+        }
+        Gather(); // the runtime's own first use of every path
+        // Its later one-off work (a method compiled again when it turns hot) can land in any run;
+        // every run is a new world with empty pools, so the quieter of two still shows their growth.
+        var (bytes, calls) = Gather();
+        if (bytes > 0)
+            (bytes, calls) = Gather();
+
+        Assert.True(calls > 0);
+        Assert.True(bytes == 0, $"150 steps of balls gathering in heaps allocated {bytes} bytes");
+    }
 }

@@ -27,6 +27,9 @@ public sealed class Coroutine
     internal Coroutine? Awaited;
     internal CustomYieldInstruction? Custom;
 
+    /// <summary>In the scheduler's list of running routines (it leaves the list a pass after it ends).</summary>
+    internal bool Listed;
+
     /// <summary>Routines that yielded this one (one is the usual case, so it needs no list).</summary>
     internal Coroutine? FirstWaiter;
     internal List<Coroutine>? MoreWaiters;
@@ -45,6 +48,21 @@ public sealed class Coroutine
         if (IsDone)
             return;
         Finish();
+    }
+
+    /// <summary>Makes an ended handle that nothing else sees any more a fresh one.</summary>
+    internal void Restart()
+    {
+        IsDone = false;
+        Kind = WaitKind.NextFrame;
+        ParkedFrame = 0;
+        Deadline = 0;
+        Condition = null;
+        ConditionValue = false;
+        Awaited = null;
+        Custom = null;
+        MoreWaiters = null;
+        Owner.RoutineCount++;
     }
 
     internal void Finish()

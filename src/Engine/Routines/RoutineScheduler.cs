@@ -24,11 +24,20 @@ public sealed class RoutineScheduler
 
     public int RunningCount => running.Count;
 
-    internal Coroutine Start(Behaviour owner, IEnumerator routine)
+    internal Coroutine Start(Behaviour owner, IEnumerator routine, Coroutine? reuse)
     {
         ArgumentNullException.ThrowIfNull(routine);
-        var co = new Coroutine(owner, this);
-        owner.RoutineCount++;
+        Coroutine co;
+        if (reuse is { IsDone: true, Listed: false, FirstWaiter: null } && reuse.Owner == owner && reuse.Scheduler == this)
+        {
+            co = reuse;
+            co.Restart();
+        }
+        else
+        {
+            co = new Coroutine(owner, this);
+            owner.RoutineCount++;
+        }
         // A creation hook may start routines: its behaviour is enabled the moment the hook returns.
         bool mayRun = owner.IsRunning || (owner.InCreationHook && owner.ShouldRun);
         if (!mayRun || owner.DestroyPending)
@@ -41,6 +50,7 @@ public sealed class RoutineScheduler
         }
         co.Stack.Add(routine);
         running.Add(co);
+        co.Listed = true;
         Step(co);
         return co;
     }
@@ -67,7 +77,13 @@ public sealed class RoutineScheduler
             if (!co.IsDone && co.ParkedFrame != time.FrameCount && IsReady(co))
                 StepAndWake(co);
         }
-        running.RemoveAll(static c => c.IsDone);
+        running.RemoveAll(static c =>
+        {
+            if (!c.IsDone)
+                return false;
+            c.Listed = false;
+            return true;
+        });
     }
 
     /// <summary>Steps a routine; when that ends it, the routines waiting on it resume now, not a frame later.</summary>

@@ -192,7 +192,15 @@ public abstract partial class Behaviour : Component
     private World RequireWorld() => World ?? throw new InvalidOperationException($"{GetType().Name} on '{Name}' is not in a world.");
 
     /// <summary>Starts a routine on this behaviour; its first step runs before this call returns.</summary>
-    public Coroutine StartCoroutine(System.Collections.IEnumerator routine) => RequireWorld().Routines.Start(this, routine);
+    public Coroutine StartCoroutine(System.Collections.IEnumerator routine) => RequireWorld().Routines.Start(this, routine, null);
+
+    /// <summary>
+    /// Starts a routine on <paramref name="reuse"/>, a handle of one of this behaviour's routines that
+    /// has ended, so a routine started over and over makes no new handle each time. The handle is
+    /// taken only when nothing can still see the old run (it has left the scheduler and nobody waits
+    /// on it); otherwise the routine gets a new handle. Only for a handle its starter alone keeps.
+    /// </summary>
+    public Coroutine StartCoroutine(System.Collections.IEnumerator routine, Coroutine? reuse) => RequireWorld().Routines.Start(this, routine, reuse);
 
     /// <summary>Ends the routine at once; its later steps never run. A null or finished handle is ignored.</summary>
     [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822", Justification = "Called on a behaviour, as the game's code does.")]

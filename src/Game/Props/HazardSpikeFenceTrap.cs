@@ -17,6 +17,10 @@ public class HazardSpikeFenceTrap : Behaviour
     [NonSerialized] protected Coroutine? CR_TriggerTrapRunner;
     [NonSerialized] protected float m_AppearTimeCount;
 
+    // The row runs every couple of seconds: its routine and handle are used again once it has ended.
+    [NonSerialized] private Row? m_Row;
+    [NonSerialized] private Coroutine? m_RowHandle;
+
     public float TrapTriggerPeriod { get => m_TrapTriggerPeriod; set => m_TrapTriggerPeriod = value; }
 
     public List<HazardSpikeTrap> HazardSpikeTraps => m_HazardSpikeTraps;
@@ -33,19 +37,49 @@ public class HazardSpikeFenceTrap : Behaviour
             return;
         m_AppearTimeCount += World!.Time.DeltaTime;
         if (m_AppearTimeCount >= m_TrapTriggerPeriod - HazardTiming.Tolerance)
-            CR_TriggerTrapRunner = StartCoroutine(CR_TriggerTrap());
+        {
+            if (m_Row is null || m_RowHandle is { IsDone: false })
+                m_Row = new Row(this);
+            m_RowHandle = CR_TriggerTrapRunner = StartCoroutine(m_Row.Begin(), m_RowHandle);
+        }
     }
 
-    private IEnumerator CR_TriggerTrap()
+    /// <summary>One row: each trap struck in turn, an interval apart, then the count starts again.</summary>
+    private sealed class Row(HazardSpikeFenceTrap fence) : IEnumerator
     {
-        foreach (var trap in m_HazardSpikeTraps)
+        private int next;
+        private bool ended;
+        private WaitForSeconds? wait;
+
+        public object? Current => wait;
+
+        public Row Begin()
         {
-            // The strike runs on the trap, so it moves with the trap's own life and not the fence's.
-            if (trap.Exists() && trap.IsActiveAndEnabled)
-                trap.StartCoroutine(trap.CR_TriggerTrap(null));
-            yield return new WaitForSeconds(m_SpikesTriggerInterval);
+            next = 0;
+            ended = false;
+            return this;
         }
-        CR_TriggerTrapRunner = null;
-        m_AppearTimeCount = 0f;
+
+        public bool MoveNext()
+        {
+            if (ended)
+                return false;
+            var traps = fence.m_HazardSpikeTraps;
+            if (next < traps.Count)
+            {
+                var trap = traps[next++];
+                // The strike runs on the trap, so it moves with the trap's own life and not the fence's.
+                if (trap.Exists() && trap.IsActiveAndEnabled)
+                    trap.Fire();
+                wait = WaitForSeconds.Reuse(wait, fence.m_SpikesTriggerInterval);
+                return true;
+            }
+            ended = true;
+            fence.CR_TriggerTrapRunner = null;
+            fence.m_AppearTimeCount = 0f;
+            return false;
+        }
+
+        public void Reset() => throw new NotSupportedException();
     }
 }

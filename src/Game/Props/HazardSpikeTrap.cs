@@ -32,9 +32,13 @@ public class HazardSpikeTrap : Behaviour
     [NonSerialized] protected Coroutine? CR_TriggerTrapRunner;
     [NonSerialized] protected float m_AppearTimeCount;
     [NonSerialized] protected bool m_Triggered;
-    [NonSerialized] private Vector3[]? m_UpHalfStart;
+    [NonSerialized] private Vector3[] m_UpHalfStart = [];
     [NonSerialized] private int m_MovesRunning;
-    [NonSerialized] private Vector3[]? m_MoveStart;
+    [NonSerialized] private Vector3[] m_MoveStart = [];
+
+    // Strikes come every couple of seconds: each one's routine, handle and positions are kept and
+    // used again once it has ended, so a trap makes its garbage only on its first strikes.
+    [NonSerialized] private readonly List<Strike> m_StrikePool = new(2);
 
     public bool TriggerRightAway { get => m_TriggerRightAway; set => m_TriggerRightAway = value; }
 
@@ -82,7 +86,7 @@ public class HazardSpikeTrap : Behaviour
             return;
         m_AppearTimeCount += World!.Time.DeltaTime;
         if (m_AppearTimeCount >= m_TrapTriggerPeriod - HazardTiming.Tolerance)
-            CR_TriggerTrapRunner = StartCoroutine(CR_TriggerTrap(null));
+            CR_TriggerTrapRunner = RunStrike(half: false, null, ownHandle: true);
     }
 
     // Switched off mid-strike, the trap stops where it is: the spikes go back to where the strike
@@ -90,8 +94,9 @@ public class HazardSpikeTrap : Behaviour
     // lift it from up there), and a timed strike counts as ended.
     protected override void OnDisable()
     {
-        if (m_MovesRunning > 0 && m_MoveStart is { } start)
+        if (m_MovesRunning > 0)
         {
+            var start = m_MoveStart;
             for (int i = 0; i < m_Spikes.Count && i < start.Length; i++)
             {
                 if (m_Spikes[i].Exists())
@@ -99,7 +104,6 @@ public class HazardSpikeTrap : Behaviour
             }
         }
         m_MovesRunning = 0;
-        m_MoveStart = null;
         if (CR_TriggerTrapRunner is not null)
         {
             CR_TriggerTrapRunner = null;
@@ -108,64 +112,57 @@ public class HazardSpikeTrap : Behaviour
     }
 
     /// <summary>Starts one full strike; <paramref name="callback"/> runs when it ends.</summary>
-    public Coroutine TriggerTrap(Action? callback) => StartCoroutine(CR_TriggerTrap(callback));
+    public Coroutine TriggerTrap(Action? callback) => RunStrike(half: false, callback, ownHandle: false);
+
+    /// <summary>Starts one full strike whose handle nobody keeps (a fence firing its traps).</summary>
+    public void Fire() => RunStrike(half: false, null, ownHandle: true);
 
     /// <summary>Starts one half-strike: the first call raises the spikes, the next lowers them.</summary>
-    public Coroutine TriggerTrapUpDown(Action? callback) => StartCoroutine(CR_TriggerTrapUpDown(callback));
+    public Coroutine TriggerTrapUpDown(Action? callback) => RunStrike(half: true, callback, ownHandle: false);
+
+    /// <summary>
+    /// Starts one half-strike on <paramref name="reuse"/>, the caller's handle of its last half on
+    /// this trap, when that half has ended and the caller alone keeps the handle.
+    /// </summary>
+    public Coroutine TriggerTrapUpDown(Action? callback, Coroutine? reuse) => RunStrike(half: true, callback, ownHandle: false, reuse);
 
     /// <summary>A full strike: the whole curve over <see cref="TriggerDuration"/>.</summary>
-    public IEnumerator CR_TriggerTrap(Action? callback)
-    {
-        var start = RestPositions();
-        MoveStarted();
-        float t = 0f;
-        StrikeStarted?.Invoke();
-        PlayStrikeSound();
-        while (t < 1f)
-        {
-            t = Advance(t);
-            Place(start, m_TriggerCurve.Evaluate(t));
-            yield return null;
-        }
-        MoveEnded();
-        CR_TriggerTrapRunner = null;
-        m_AppearTimeCount = 0f;
-        callback?.Invoke();
-    }
+    public IEnumerator CR_TriggerTrap(Action? callback) => new Strike(this).Begin(half: false, callback);
 
-    private IEnumerator CR_TriggerTrapUpDown(Action? callback)
+    private Coroutine RunStrike(bool half, Action? callback, bool ownHandle, Coroutine? reuse = null)
     {
-        bool down = m_Triggered;
-        // The down half sinks the spikes back to where the up half found them, so the pair of
-        // halves leaves the trap as it was.
-        var start = down && m_UpHalfStart is { } up && up.Length == m_Spikes.Count ? up : RestPositions();
-        if (!down)
-            m_UpHalfStart = start;
-        MoveStarted();
-        float t = 0f;
-        StrikeStarted?.Invoke();
-        PlayStrikeSound();
-        while (t < 0.5f)
+        Strike? strike = null;
+        foreach (var s in m_StrikePool)
         {
-            t = Advance(t);
-            Place(start, m_TriggerCurve.Evaluate(down ? t + 0.5f : t));
-            yield return null;
+            if (s.Handle is null || s.Handle.IsDone)
+            {
+                strike = s;
+                break;
+            }
         }
-        MoveEnded();
-        m_Triggered = !m_Triggered;
-        callback?.Invoke();
+        if (strike is null)
+        {
+            strike = new Strike(this);
+            m_StrikePool.Add(strike);
+        }
+        // A handle given to a caller may be kept and read later: it is never taken for another strike.
+        var handle = StartCoroutine(strike.Begin(half, callback), ownHandle ? strike.OwnHandle : reuse);
+        strike.Handle = handle;
+        if (ownHandle)
+            strike.OwnHandle = handle;
+        return handle;
     }
 
     private void MoveStarted()
     {
         if (m_MovesRunning++ == 0)
-            m_MoveStart = RestPositions();
+            RestPositions(ref m_MoveStart);
     }
 
     private void MoveEnded()
     {
-        if (m_MovesRunning > 0 && --m_MovesRunning == 0)
-            m_MoveStart = null;
+        if (m_MovesRunning > 0)
+            m_MovesRunning--;
     }
 
     private float Advance(float t)
@@ -177,12 +174,12 @@ public class HazardSpikeTrap : Behaviour
     }
 
     // Each spike rises from its own slot; spikes laid out in a row keep their places.
-    private Vector3[] RestPositions()
+    private void RestPositions(ref Vector3[] into)
     {
-        var result = new Vector3[m_Spikes.Count];
+        if (into.Length != m_Spikes.Count)
+            into = new Vector3[m_Spikes.Count];
         for (int i = 0; i < m_Spikes.Count; i++)
-            result[i] = m_Spikes[i].Exists() ? m_Spikes[i].Transform.LocalPosition : Vector3.Zero;
-        return result;
+            into[i] = m_Spikes[i].Exists() ? m_Spikes[i].Transform.LocalPosition : Vector3.Zero;
     }
 
     private void Place(Vector3[] start, float curveValue)
@@ -207,5 +204,98 @@ public class HazardSpikeTrap : Behaviour
     {
         if (m_StrikeSound.Exists() && m_StrikeSound.IsActiveAndEnabled)
             m_StrikeSound.Play();
+    }
+
+    /// <summary>
+    /// One strike, full or half, stepped once a frame by the routines: the first step starts it and
+    /// moves the spikes, every later one moves them on, and the step after the curve's end ends it.
+    /// </summary>
+    private sealed class Strike(HazardSpikeTrap trap) : IEnumerator
+    {
+        private Vector3[] start = [];
+        private Action? callback;
+        private bool half;
+        private bool down;
+        private bool begun;
+        private bool ended;
+        private float t;
+
+        /// <summary>The handle of its last run, to tell when it may run again.</summary>
+        public Coroutine? Handle;
+
+        /// <summary>The last run's handle when only the trap knows it, to run the next one on.</summary>
+        public Coroutine? OwnHandle;
+
+        public object? Current => null;
+
+        public Strike Begin(bool half, Action? callback)
+        {
+            this.half = half;
+            this.callback = callback;
+            begun = ended = false;
+            t = 0f;
+            return this;
+        }
+
+        public bool MoveNext()
+        {
+            if (ended)
+                return false;
+            if (!begun)
+            {
+                begun = true;
+                if (half)
+                {
+                    down = trap.m_Triggered;
+                    // The down half sinks the spikes back to where the up half found them, so the
+                    // pair of halves leaves the trap as it was.
+                    if (down && trap.m_UpHalfStart.Length == trap.m_Spikes.Count)
+                        Copy(trap.m_UpHalfStart, ref start);
+                    else
+                        trap.RestPositions(ref start);
+                    if (!down)
+                        Copy(start, ref trap.m_UpHalfStart);
+                }
+                else
+                {
+                    down = false;
+                    trap.RestPositions(ref start);
+                }
+                trap.MoveStarted();
+                trap.StrikeStarted?.Invoke();
+                trap.PlayStrikeSound();
+            }
+            float end = half ? 0.5f : 1f;
+            if (t < end)
+            {
+                t = trap.Advance(t);
+                trap.Place(start, trap.m_TriggerCurve.Evaluate(down ? t + 0.5f : t));
+                return true;
+            }
+            ended = true;
+            trap.MoveEnded();
+            var done = callback;
+            callback = null;
+            if (half)
+            {
+                trap.m_Triggered = !trap.m_Triggered;
+            }
+            else
+            {
+                trap.CR_TriggerTrapRunner = null;
+                trap.m_AppearTimeCount = 0f;
+            }
+            done?.Invoke();
+            return false;
+        }
+
+        public void Reset() => throw new NotSupportedException();
+
+        private static void Copy(Vector3[] from, ref Vector3[] into)
+        {
+            if (into.Length != from.Length)
+                into = new Vector3[from.Length];
+            Array.Copy(from, into, from.Length);
+        }
     }
 }

@@ -82,7 +82,9 @@ public class SpikeSwitch : Behaviour
                 continue;
             if (moving[i] is { IsDone: false })
                 continue;
-            moving[i] = trap.Triggered != raise ? trap.TriggerTrapUpDown(null) : null;
+            // The last half's handle is this switch's alone: the next half runs on it.
+            if (trap.Triggered != raise)
+                moving[i] = trap.TriggerTrapUpDown(null, moving[i]);
         }
     }
 

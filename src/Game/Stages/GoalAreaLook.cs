@@ -12,11 +12,26 @@ internal static class GoalAreaLook
 
     private static readonly System.Text.CompositeFormat Count = System.Text.CompositeFormat.Parse(CountFormat);
 
+    // A count changes whenever a ball rolls in or out (and back, at the edge): each text is made once,
+    // in a row of texts per required amount.
+    private const int CachedRequired = 4096;
+    private static readonly string?[]?[] CountTexts = new string?[]?[CachedRequired];
+
     public static void WriteCount(WorldText? countTxt, int count, int required)
     {
         if (countTxt.Exists())
-            countTxt.text = string.Format(System.Globalization.CultureInfo.InvariantCulture, Count, count, required);
+            countTxt.text = CountText(count, required);
     }
+
+    public static string CountText(int count, int required)
+    {
+        if ((uint)required >= CachedRequired || (uint)count > (uint)required)
+            return FormatCount(count, required);
+        var row = CountTexts[required] ??= new string?[required + 1];
+        return row[count] ??= FormatCount(count, required);
+    }
+
+    private static string FormatCount(int count, int required) => string.Format(System.Globalization.CultureInfo.InvariantCulture, Count, count, required);
 
     /// <summary>The main colour of a colour index, or none without a game manager or colour configuration.</summary>
     public static Color? MainColor(int colorIndex)

@@ -52,6 +52,8 @@ public sealed class FrameAllocationTests
     [InlineData("levels/characters/HoundAtTheGate.asset.json")] // a hound patrolling, standing at its checkpoints
     [InlineData("levels/basics/Warning.asset.json")]            // a warning sign flickering
     [InlineData("levels/Level_01.asset.json")]                  // the tutorial's hand sweeping, resting between sweeps
+    [InlineData("levels/hazards/SpikeRow.asset.json")]          // spike traps and a fence striking again and again
+    [InlineData("levels/hazards/Gauntlet.asset.json")]          // a fence's strikes beside a saw and a fan
     public void Steady_frames_of_a_level_left_to_itself_allocate_nothing(string level)
     {
         var frames = new List<long>();

@@ -160,6 +160,51 @@ public class RoutineTests
     }
 
     [Fact]
+    public void An_ended_handle_runs_a_routine_again_as_a_new_one_would()
+    {
+        var first = owner.StartCoroutine(Steps(null, count: 1));
+        host.Frames(2);
+        Assert.True(first.IsDone);
+        log.Clear();
+
+        var again = owner.StartCoroutine(Steps(new WaitForSeconds(0.2f), count: 1), first);
+        Assert.Same(first, again);
+        Assert.False(again.IsDone);
+        host.Frames(3);
+        Assert.Equal(new[] { "step0@2", "end@4" }, log);
+        Assert.True(again.IsDone);
+        Assert.Equal(0, host.World.Routines.RunningCount);
+    }
+
+    [Fact]
+    public void A_handle_something_can_still_see_is_not_taken_again()
+    {
+        var other = host.World.CreateObject("other").AddComponent<Host>();
+        var running = owner.StartCoroutine(Steps(null, count: 5));
+        Assert.NotSame(running, owner.StartCoroutine(Steps(null), running));
+
+        var stopped = owner.StartCoroutine(Steps(null, count: 5));
+        stopped.Stop(); // ended, but the scheduler lets it go only on its next pass
+        Assert.NotSame(stopped, owner.StartCoroutine(Steps(null), stopped));
+
+        var awaited = owner.StartCoroutine(Steps(null, count: 5));
+        IEnumerator Waiter()
+        {
+            yield return awaited;
+            log.Add($"waiter@{Frame}");
+        }
+        owner.StartCoroutine(Waiter());
+        awaited.Stop();
+        host.Frames(2);
+        Assert.NotSame(awaited, owner.StartCoroutine(Steps(null), awaited)); // the waiter may still be reading it
+        Assert.Contains("waiter@1", log);
+
+        var ended = owner.StartCoroutine(Steps(null, count: 1));
+        host.Frames(2);
+        Assert.NotSame(ended, other.StartCoroutine(Steps(null), ended));
+    }
+
+    [Fact]
     public void Starting_a_routine_on_a_behaviour_being_destroyed_does_nothing()
     {
         host.World.Destroy(owner.GameObject);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Corral.Engine;
+using Corral.Engine.Physics;
 using Corral.Engine.Rendering;
 using Corral.Game.Balls;
 using Corral.Game.Stages;
@@ -15,6 +16,32 @@ public sealed class GoalEdgeTests : WorldStateTest, IDisposable
     public GoalEdgeTests() => w = new BallWorld();
 
     public void Dispose() => w.Dispose();
+
+    [Theory]
+    [InlineData(2)]
+    [InlineData(100)] // a crowd's goal
+    public void A_ball_rolling_in_and_out_at_the_edge_writes_its_count_without_new_text(int amount)
+    {
+        var goal = w.Goal(Vector3.Zero, amount: amount, remove: true);
+        var text = goal.GameObject.AddComponent<WorldText>();
+        goal.Set("countTxt", text);
+        var ball = w.Ball(8f, 8f).GetComponent<Collider>()!;
+        w.Frames(1);
+        void InAndOut()
+        {
+            w.World.SendTrigger(goal.GameObject, ContactPhase.Begin, ball);
+            w.World.SendTrigger(goal.GameObject, ContactPhase.End, ball);
+        }
+        InAndOut(); // the first time makes the texts
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 10; i++)
+            InAndOut();
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        w.World.SendTrigger(goal.GameObject, ContactPhase.Begin, ball);
+        Assert.Equal($"1/{amount}", text.text);
+        Assert.Equal(0, bytes);
+    }
 
     [Fact]
     public void A_ball_that_dies_inside_stays_listed_until_it_goes_away_then_leaves()
