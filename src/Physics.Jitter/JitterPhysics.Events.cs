@@ -150,6 +150,7 @@ public sealed partial class JitterPhysics
         arbiterPairs.EnsureCapacity(want);
         changedPairs.EnsureCapacity(want);
         listenedPairs.EnsureCapacity(want);
+        newListenedPairs.EnsureCapacity(want);
         pairWork.EnsureCapacity(want);
         retiredPairs.EnsureCapacity(want);
         triggerPairs.EnsureCapacity(want);

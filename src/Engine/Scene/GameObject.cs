@@ -18,9 +18,10 @@ public sealed class GameObject : EngineObject
     private Type? lastLookup;
     private Component? lastFound;
 
-    // The components that have contact or overlap hooks, until the components change: every contact
-    // of every step is sent to the object, and most of its components have none.
-    private HookedComponent[]? hooked;
+    // The components that have contact or overlap hooks: every contact of every step is sent to the
+    // object, and most of its components have none. Made when the components change, so the first
+    // contact of a crowd in play makes no garbage.
+    private HookedComponent[] hooked = [];
     private string tag = Untagged;
     private int layer;
 
@@ -74,7 +75,7 @@ public sealed class GameObject : EngineObject
     internal int ComponentsVersion { get; private set; }
 
     /// <summary>The components with a contact or overlap hook, in order, each with its place in <see cref="ComponentList"/>.</summary>
-    internal HookedComponent[] HookedComponents => hooked ??= FindHooked();
+    internal HookedComponent[] HookedComponents => hooked;
 
     private HookedComponent[] FindHooked()
     {
@@ -100,7 +101,7 @@ public sealed class GameObject : EngineObject
     {
         ComponentsVersion++;
         lastLookup = null;
-        hooked = null;
+        hooked = FindHooked();
     }
 
     public bool CompareTag(string other) => string.Equals(tag, other, StringComparison.Ordinal);
