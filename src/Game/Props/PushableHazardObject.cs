@@ -16,7 +16,9 @@ public class PushableHazardObject : Behaviour
     [SerializeField] protected PathCreator? m_Path;
     [SerializeField] protected Rigidbody? m_Rigidbody;
 
-    [NonSerialized] private long lastPushFrame = -2;
+    private const double PushQuietSeconds = 0.5;
+
+    [NonSerialized] private double lastPushTime = double.NegativeInfinity;
 
     public PathCreator? Path { get => m_Path; set => m_Path = value; }
 
@@ -38,10 +40,11 @@ public class PushableHazardObject : Behaviour
         var push = Vector3.Normalize(relative);
         float along = Math.Clamp(t + push.X, 0f, 1f);
         m_Rigidbody.Velocity = path.GetDirection(along, EndOfPathInstruction.Reverse) * push.Length();
-        // A push lasts many contacts: say so once, when it starts.
-        long frame = World!.Time.FrameCount;
-        if (frame > lastPushFrame + 1)
+        // A push lasts many contacts, and a shoved block bounces off and back on its pushers: say so
+        // once, when it starts after a quiet spell.
+        double now = World!.Time.FixedTimeExact;
+        if (now - lastPushTime > PushQuietSeconds)
             Log.Debug(string.Format(CultureInfo.InvariantCulture, "{0} {1}", along, push));
-        lastPushFrame = frame;
+        lastPushTime = now;
     }
 }
