@@ -33,7 +33,17 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         public int IdleFrames;
     }
 
-    private readonly record struct Transparent(float Distance, int Order, Renderer Renderer, int Sub, Matrix4x4 Matrix);
+    private readonly record struct Transparent(Renderer Renderer, int Sub, Matrix4x4 Matrix);
+
+    /// <summary>What the transparent pass sorts: small keys, not the items (a crowd has thousands of stickers).</summary>
+    private readonly record struct DepthKey(float Distance, int Order, int Index);
+
+    /// <summary>Back to front; at equal distance the higher sorting order later, then the order of collection.</summary>
+    private readonly struct BackToFront : IComparer<DepthKey>
+    {
+        public int Compare(DepthKey a, DepthKey b) =>
+            a.Distance != b.Distance ? b.Distance.CompareTo(a.Distance) : a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Index.CompareTo(b.Index);
+    }
 
     private readonly Logger log;
     private readonly List<Canvas> rootCanvases = new();
@@ -45,6 +55,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     private readonly Dictionary<BatchKey, Batch> batches = new();
     private readonly List<BatchKey> emptyBatches = new();
     private readonly List<Transparent> transparent = new();
+    private DepthKey[] depthOrder = new DepthKey[256];
     private readonly List<FullScreenPass> passes = new();
     private RL.RenderTexture2D target, target2;
     private Vector3 camPos, camRight, camUp, camForward;
@@ -78,8 +89,15 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     /// <summary>Draw calls of the last frame's opaque meshes (instanced batches count once).</summary>
     public int MeshDrawCalls { get; private set; }
 
+    /// <summary>Seconds the last frame's drawing took: making its draw list (meshes batched, the rest sorted), then sending it to the graphics.</summary>
+    internal (double Collect, double Submit) LastTimes { get; private set; }
+
+    private double collected;
+
     public void Render(World world)
     {
+        double started = RLib.GetTime();
+        collected = started;
         LastCamera = null;
         cache.BeginFrame();
         var list = RenderList.Of(world);
@@ -119,6 +137,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         foreach (var canvas in rootCanvases)
             painter.Draw(canvas);
         cache.EndFrame();
+        double done = RLib.GetTime();
+        LastTimes = (collected - started, done - collected);
     }
 
     private static void DrawBackground(Camera? cam, int w, int h)
@@ -162,6 +182,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         }
 
         CollectMeshes(list);
+        depthOrder.AsSpan(0, transparent.Count).Sort(default(BackToFront));
+        collected = RLib.GetTime();
         DrawBatches();
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
@@ -184,7 +206,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         {
             if (r is not MeshRenderer mr)
             {
-                transparent.Add(new Transparent(Vector3.DistanceSquared(r.SortPosition, camPos), r.sortingOrder, r, 0, default));
+                AddTransparent(Vector3.DistanceSquared(r.SortPosition, camPos), r, 0, default);
                 continue;
             }
             if (mr.DrawnMesh is not { } mesh)
@@ -197,7 +219,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
                 var key = Key(mesh, s, mr.MaterialAt(s));
                 if (key.Main.W < 0.999f)
                 {
-                    transparent.Add(new Transparent(Vector3.DistanceSquared(world.Translation, camPos), mr.sortingOrder, mr, s, world));
+                    AddTransparent(Vector3.DistanceSquared(world.Translation, camPos), mr, s, world);
                     continue;
                 }
                 if (!batches.TryGetValue(key, out var batch))
@@ -218,6 +240,15 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         foreach (var k in emptyBatches)
             batches.Remove(k);
         emptyBatches.Clear();
+    }
+
+    private void AddTransparent(float distance, Renderer renderer, int sub, in Matrix4x4 world)
+    {
+        int i = transparent.Count;
+        if (i == depthOrder.Length)
+            Array.Resize(ref depthOrder, i * 2);
+        depthOrder[i] = new DepthKey(distance, renderer.sortingOrder, i);
+        transparent.Add(new Transparent(renderer, sub, world));
     }
 
     /// <summary>
@@ -368,10 +399,9 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
     private void DrawTransparent()
     {
-        // Back to front; at equal distance the higher sorting order draws later.
-        transparent.Sort(static (a, b) => a.Distance != b.Distance ? b.Distance.CompareTo(a.Distance) : a.Order.CompareTo(b.Order));
-        foreach (var item in transparent)
+        foreach (var key in depthOrder.AsSpan(0, transparent.Count))
         {
+            var item = transparent[key.Index];
             switch (item.Renderer)
             {
                 case MeshRenderer mr:

@@ -38,6 +38,9 @@ public sealed record WindowOptions
     /// <summary>Called with the frame's number after the world is drawn, before the frame is shown; false stops the run.</summary>
     public Func<int, bool>? AfterFrame { get; init; }
 
+    /// <summary>Where set, the frames' time is summed here by phase.</summary>
+    public FramePhases? Phases { get; init; }
+
     /// <summary>Called once the first frame is on screen: for work that can wait until then, so it does not slow the start.</summary>
     public Action? FirstFrameShown { get; init; }
 }
@@ -192,8 +195,9 @@ public sealed class WindowHost
         var overlay = new DebugOverlay { ShowStats = options.ShowStats, ShowColliders = options.ShowColliders };
         bool fixedSteps = options.ScreenshotPath is not null || options.AfterFrame is not null;
         int frames = options.Frames ?? (options.ScreenshotPath is not null ? 30 : int.MaxValue);
-        double lastBegin = 0, dt = 1.0 / 60.0;
+        double lastBegin = 0, dt = 1.0 / 60.0, physics = 0;
         bool begun = false;
+        var phases = options.Phases;
 
         // A frame's first part (first-frame hooks, physics); after the first frame it runs while the
         // graphics still finish the frame before, between handing that frame over and showing it.
@@ -205,6 +209,8 @@ public sealed class WindowHost
             lastBegin = now;
             overlay.BeforeFrame();
             world.BeginFrame(dt);
+            physics = RLib.GetTime() - now;
+            phases?.AddPhysics(physics);
         }
 
         for (int frame = 0; frame < frames && !RLib.WindowShouldClose(); frame++)
@@ -213,7 +219,9 @@ public sealed class WindowHost
                 Begin(frame);
             begun = false;
             RLib.BeginDrawing();
+            double ending = RLib.GetTime();
             world.EndFrame();
+            double ended = RLib.GetTime();
             overlay.AfterFrame(world, renderer, dt, options.Notice?.Invoke());
             renderer.Multisample?.Resolve();
             ApplyFrameRate();
@@ -249,6 +257,7 @@ public sealed class WindowHost
                 begun = true;
             }
             RLib.EndDrawing();
+            phases?.AddFrame(ended - ending, renderer.LastTimes, RLib.GetTime() - ended - (begun ? physics : 0));
             CheckKeys(overlay);
         }
         return 0;

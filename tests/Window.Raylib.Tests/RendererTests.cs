@@ -234,6 +234,34 @@ public class RendererTests(RenderFixture window)
         Assert.True(Picture.Distance(pic[(int)buried.X, (int)buried.Y], Color.FromHex("#2040FF")) < 0.05f, $"the ball inside shows through: {pic[(int)buried.X, (int)buried.Y]} ({pic})");
     }
 
+    [Theory]
+    [InlineData(1f, 0, 0, "#FF3020")] // nearer the eye: on top, though made first
+    [InlineData(-1f, 0, 0, "#30FF20")]
+    [InlineData(0f, 1, 0, "#FF3020")]  // as near: the higher sorting order on top
+    [InlineData(0f, 0, 1, "#30FF20")]
+    [InlineData(0f, 0, 0, "#30FF20")]  // a tie: the one made later
+    public void Sprites_draw_back_to_front_then_by_sorting_order(float firstNearer, int firstOrder, int secondOrder, string top)
+    {
+        var world = Scene(new Vector3(0, 0, 6));
+        var white = new Texture(4, 4) { smooth = false };
+        Array.Fill(white.Pixels, (byte)255);
+        white.Apply();
+        void Sprite(string hex, float z, int order)
+        {
+            var go = world.CreateObject("sprite " + hex);
+            go.Transform.Position = new Vector3(0, 0, z);
+            var sr = go.AddComponent<SpriteRenderer>();
+            sr.sprite = new Sprite(white, pixelsPerUnit: 2f);
+            sr.color = Color.FromHex(hex);
+            sr.sortingOrder = order;
+        }
+        Sprite("#FF3020", firstNearer, firstOrder);
+        Sprite("#30FF20", 0f, secondOrder);
+        var pic = window.Render(world, name: $"sprites-{firstNearer}-{firstOrder}-{secondOrder}");
+        var centre = pic[RenderFixture.Width / 2, RenderFixture.Height / 2];
+        Assert.True(Picture.Distance(centre, Color.FromHex(top)) < 0.05f, $"{centre} is on top, not {top} ({pic})");
+    }
+
     private static int CountNear(Picture pic, Color c, float tolerance, int fromY, int toY)
     {
         int n = 0;
