@@ -39,11 +39,9 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     private readonly record struct DepthKey(float Distance, int Order, int Index);
 
     /// <summary>Back to front; at equal distance the higher sorting order later, then the order of collection.</summary>
-    private readonly struct BackToFront : IComparer<DepthKey>
-    {
-        public int Compare(DepthKey a, DepthKey b) =>
-            a.Distance != b.Distance ? b.Distance.CompareTo(a.Distance) : a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Index.CompareTo(b.Index);
-    }
+    // One delegate kept: a comparer passed to the sort is boxed and wrapped in a new delegate each time.
+    private static readonly Comparison<DepthKey> BackToFront = static (a, b) =>
+        a.Distance != b.Distance ? b.Distance.CompareTo(a.Distance) : a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Index.CompareTo(b.Index);
 
     private readonly Logger log;
     private readonly List<Canvas> rootCanvases = new();
@@ -182,7 +180,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         }
 
         CollectMeshes(list);
-        depthOrder.AsSpan(0, transparent.Count).Sort(default(BackToFront));
+        depthOrder.AsSpan(0, transparent.Count).Sort(BackToFront);
         collected = RLib.GetTime();
         DrawBatches();
         Rlgl.DrawRenderBatchActive();

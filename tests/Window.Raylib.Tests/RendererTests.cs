@@ -262,6 +262,24 @@ public class RendererTests(RenderFixture window)
         Assert.True(Picture.Distance(centre, Color.FromHex(top)) < 0.05f, $"{centre} is on top, not {top} ({pic})");
     }
 
+    [RenderFact]
+    public void Steady_frames_of_traced_balls_with_stickers_and_shadows_allocate_nothing()
+    {
+        var world = Scene(new Vector3(0, 6, 6));
+        var sticker = new Texture(4, 4);
+        for (int i = 0; i < 40; i++)
+        {
+            var ball = Ball(world, new Vector3(i % 8 - 3.5f, 0.5f, i / 8 - 2f), 0.8f);
+            ball.GameObject.AddComponent<BlobShadow>();
+            var face = world.CreateObject("face");
+            face.Transform.SetParent(ball.Transform, false);
+            face.Transform.LocalPosition = new Vector3(0, 0, 0.55f);
+            face.AddComponent<SpriteRenderer>().sprite = new Sprite(sticker, pixelsPerUnit: 10f);
+        }
+        window.Render(world, frames: 2);
+        Assert.Equal(0, window.AllocatedOver(world, 10));
+    }
+
     private static int CountNear(Picture pic, Color c, float tolerance, int fromY, int toY)
     {
         int n = 0;
