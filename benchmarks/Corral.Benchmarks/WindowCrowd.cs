@@ -9,8 +9,10 @@ namespace Corral.Benchmarks;
 /// <summary>
 /// The benchmark arenas (200 or 1,000 balls dragged round one board) in the real window, with no
 /// frame-rate cap, so each frame takes what its work takes: median and 95th-percentile milliseconds
-/// per frame from frame 240 to 840, and the frames a second that makes. Compare with `crowd` (the
-/// same arena headless) for what drawing adds. Needs a display:
+/// per frame from frame 240 to 840, the frames a second that makes, and the mean milliseconds of a
+/// frame's phases (physics; the other hooks; the draw list; the draw calls; showing the frame, bar
+/// the next frame's physics that runs meanwhile). Compare with `crowd` (the same arena headless)
+/// for what drawing adds. Needs a display:
 /// xvfb-run -a dotnet run -c Release --project benchmarks/Corral.Benchmarks -- window-crowd [200|1000]
 /// </summary>
 public static class WindowCrowd
@@ -18,8 +20,8 @@ public static class WindowCrowd
     public static int Run(string[] args)
     {
         var sizes = args.Length > 0 ? args.Select(a => int.Parse(a, System.Globalization.CultureInfo.InvariantCulture)).ToArray() : [200, 1000];
-        Console.WriteLine("| balls | window ms/frame median | 95th percentile | frames a second (median) | frames |");
-        Console.WriteLine("|---|---|---|---|---|");
+        Console.WriteLine("| balls | window ms/frame median | 95th percentile | frames a second (median) | frames | mean ms: physics | logic | draw list | draw calls | showing |");
+        Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|");
         foreach (int n in sizes)
         {
             var log = new Logger(new MemorySink());
@@ -34,13 +36,16 @@ public static class WindowCrowd
             };
             var times = new List<double>();
             var clock = new System.Diagnostics.Stopwatch();
+            var phases = new FramePhases();
             var host = new WindowHost(world, new WindowOptions
             {
                 TargetFps = 0,
+                Phases = phases,
                 AfterFrame = frame =>
                 {
                     // The scene may ask for a frame rate; the measurement runs uncapped.
                     world.TargetFrameRate = 0;
+                    phases.Counting = frame >= 240 && frame < 840;
                     if (frame > 240 && clock.IsRunning)
                         times.Add(clock.Elapsed.TotalMilliseconds);
                     clock.Restart();
@@ -59,7 +64,8 @@ public static class WindowCrowd
             }
             times.Sort();
             double median = times[times.Count / 2];
-            Console.WriteLine($"| {n} | {median:F2} | {times[(int)(times.Count * 0.95)]:F2} | {1000 / median:F0} | {times.Count} |");
+            double Ms(double seconds) => seconds * 1000 / Math.Max(1, phases.Frames);
+            Console.WriteLine($"| {n} | {median:F2} | {times[(int)(times.Count * 0.95)]:F2} | {1000 / median:F0} | {times.Count} | {Ms(phases.Physics):F2} | {Ms(phases.Logic):F2} | {Ms(phases.Collect):F2} | {Ms(phases.Submit):F2} | {Ms(phases.Present):F2} |");
         }
         return 0;
     }

@@ -35,7 +35,12 @@ public sealed record JitterSettings
     /// of a step for 8 times its CPU (0.02 to 0.06 of the CPU added); 1,000 saved 44 to 57 % for 6
     /// times (0.08 to 0.12); 5,000 saved 42 to 64 % for 5 to 7 times (0.08 to 0.17); 10,000 saved 67 %
     /// for 4 times (0.21); 20,000 saved 80 % for 2.4 times (0.57). So from 20,000 bodies, which no
-    /// world a level makes comes near (the 1,000-ball arena stays on one thread).
+    /// world a level makes comes near. The 1,000-ball arena, its balls dragged round in a pack (the
+    /// densest contacts we have), gains less still (<c>crowd 1000</c>, medians of interleaved rounds):
+    /// 2 threads saved 0.2 ms of a 4.9 ms step for 4.5 ms more CPU (0.04; slower than one thread in 3
+    /// of 4 rounds), 4 saved 0.45 ms for 12.5 (0.04), 13 saved 1.5 ms for 26 (0.06). The contact
+    /// hooks and our bookkeeping run on the calling thread whatever the count, so no rule on contacts
+    /// or islands would turn the workers on for it either.
     /// </summary>
     public int ThreadingThreshold { get; init; } = 20_000;
 

@@ -27,20 +27,29 @@ internal sealed class DebugOverlay
 
     public bool ShowColliders { get; set; }
 
-    public void BeforeFrame()
+    public void CheckKeys()
     {
         if (RLib.IsKeyPressed(RL.KeyboardKey.F3))
             ShowStats = !ShowStats;
         if (RLib.IsKeyPressed(RL.KeyboardKey.F4))
             ShowColliders = !ShowColliders;
-        if (ShowStats)
+    }
+
+    private bool counting;
+
+    /// <summary>At the start of a frame (before its physics): the frame's allocation count starts here.</summary>
+    public void BeforeFrame()
+    {
+        counting = ShowStats;
+        if (counting)
             stats.BeginFrame();
     }
 
     /// <summary>Draws over the frame the world has just drawn.</summary>
     public void AfterFrame(World world, RaylibRenderer renderer, double realFrameTime, string? notice)
     {
-        if (ShowStats)
+        // A frame begun before F3 turned the figures on has no count of its own yet.
+        if (ShowStats && counting)
             stats.EndFrame(world, realFrameTime, renderer.MeshDrawCalls);
         if (ShowColliders && renderer.LastCamera is { } camera)
             DrawColliders(world, camera, renderer.LastClip);

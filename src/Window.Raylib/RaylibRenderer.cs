@@ -33,7 +33,15 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         public int IdleFrames;
     }
 
-    private readonly record struct Transparent(float Distance, int Order, Renderer Renderer, int Sub, Matrix4x4 Matrix);
+    private readonly record struct Transparent(Renderer Renderer, int Sub, Matrix4x4 Matrix);
+
+    /// <summary>What the transparent pass sorts: small keys, not the items (a crowd has thousands of stickers).</summary>
+    private readonly record struct DepthKey(float Distance, int Order, int Index);
+
+    /// <summary>Back to front; at equal distance the higher sorting order later, then the order of collection.</summary>
+    // One delegate kept: a comparer passed to the sort is boxed and wrapped in a new delegate each time.
+    private static readonly Comparison<DepthKey> BackToFront = static (a, b) =>
+        a.Distance != b.Distance ? b.Distance.CompareTo(a.Distance) : a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Index.CompareTo(b.Index);
 
     private readonly Logger log;
     private readonly List<Canvas> rootCanvases = new();
@@ -45,6 +53,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     private readonly Dictionary<BatchKey, Batch> batches = new();
     private readonly List<BatchKey> emptyBatches = new();
     private readonly List<Transparent> transparent = new();
+    private DepthKey[] depthOrder = new DepthKey[256];
     private readonly List<FullScreenPass> passes = new();
     private RL.RenderTexture2D target, target2;
     private Vector3 camPos, camRight, camUp, camForward;
@@ -67,6 +76,9 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     /// <summary>Where frames that draw a 3D world are drawn multisampled (the window host's; none draws straight into the window).</summary>
     internal MultisampleTarget? Multisample { get; set; }
 
+    /// <summary>Whether the window's own surface is multisampled (where no off-screen target could be had).</summary>
+    internal bool MultisampledWindow { get; set; }
+
     /// <summary>The 3D camera of the last frame's world pass, for tools that draw over the scene.</summary>
     internal RL.Camera3D? LastCamera { get; private set; }
 
@@ -75,8 +87,15 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     /// <summary>Draw calls of the last frame's opaque meshes (instanced batches count once).</summary>
     public int MeshDrawCalls { get; private set; }
 
+    /// <summary>Seconds the last frame's drawing took: making its draw list (meshes batched, the rest sorted), then sending it to the graphics.</summary>
+    internal (double Collect, double Submit) LastTimes { get; private set; }
+
+    private double collected;
+
     public void Render(World world)
     {
+        double started = RLib.GetTime();
+        collected = started;
         LastCamera = null;
         cache.BeginFrame();
         var list = RenderList.Of(world);
@@ -116,6 +135,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         foreach (var canvas in rootCanvases)
             painter.Draw(canvas);
         cache.EndFrame();
+        double done = RLib.GetTime();
+        LastTimes = (collected - started, done - collected);
     }
 
     private static void DrawBackground(Camera? cam, int w, int h)
@@ -159,6 +180,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         }
 
         CollectMeshes(list);
+        depthOrder.AsSpan(0, transparent.Count).Sort(BackToFront);
+        collected = RLib.GetTime();
         DrawBatches();
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
@@ -181,20 +204,20 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         {
             if (r is not MeshRenderer mr)
             {
-                transparent.Add(new Transparent(Vector3.DistanceSquared(r.SortPosition, camPos), r.sortingOrder, r, 0, default));
+                AddTransparent(Vector3.DistanceSquared(r.SortPosition, camPos), r, 0, default);
                 continue;
             }
             if (mr.DrawnMesh is not { } mesh)
                 continue;
             var world = mr.Transform.LocalToWorldMatrix;
             if (ReferenceEquals(mesh, Primitives.Get(PrimitiveShape.Sphere)))
-                mesh = Primitives.SphereFor(ScreenRadius(world));
+                mesh = TracedSphere(world, mr.MaterialAt(0)) ? SphereQuad : Primitives.SphereFor(ScreenRadius(world));
             for (int s = 0; s < mesh.SubMeshCount; s++)
             {
                 var key = Key(mesh, s, mr.MaterialAt(s));
                 if (key.Main.W < 0.999f)
                 {
-                    transparent.Add(new Transparent(Vector3.DistanceSquared(world.Translation, camPos), mr.sortingOrder, mr, s, world));
+                    AddTransparent(Vector3.DistanceSquared(world.Translation, camPos), mr, s, world);
                     continue;
                 }
                 if (!batches.TryGetValue(key, out var batch))
@@ -217,6 +240,56 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         emptyBatches.Clear();
     }
 
+    private void AddTransparent(float distance, Renderer renderer, int sub, in Matrix4x4 world)
+    {
+        int i = transparent.Count;
+        if (i == depthOrder.Length)
+            Array.Resize(ref depthOrder, i * 2);
+        depthOrder[i] = new DepthKey(distance, renderer.sortingOrder, i);
+        transparent.Add(new Transparent(renderer, sub, world));
+    }
+
+    /// <summary>
+    /// The square a ray-traced sphere is drawn on (corners at ±0.5; the sphere shader turns it to the
+    /// eye and sizes it to the outline).
+    /// </summary>
+    private static readonly Mesh SphereQuad = MakeSphereQuad();
+
+    private static Mesh MakeSphereQuad()
+    {
+        var quad = new Mesh("sphere quad")
+        {
+            Vertices = [new(-0.5f, -0.5f, 0f), new(0.5f, -0.5f, 0f), new(0.5f, 0.5f, 0f), new(-0.5f, 0.5f, 0f)],
+            Normals = [Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ],
+        };
+        quad.SetTriangles([0, 1, 2, 0, 2, 3], 0);
+        return quad;
+    }
+
+    /// <summary>
+    /// Whether the unit sphere under <paramref name="world"/> is drawn ray-traced on a square: a round
+    /// sphere (equal scales) with no texture to wrap, wholly in front of the eye, whose shader compiled,
+    /// in a frame drawn without multisampling. Others keep the faceted mesh.
+    /// </summary>
+    private bool TracedSphere(in Matrix4x4 world, Material? material)
+    {
+        // A traced outline is cut per pixel, so samples would not smooth it: multisampled frames keep the mesh.
+        if (material?.mainTexture is not null || Multisample is not null || MultisampledWindow)
+            return false;
+        var kind = KindOf(material);
+        if (!SphereShaderFor(kind).Valid)
+            return false;
+        float x = world.M11 * world.M11 + world.M12 * world.M12 + world.M13 * world.M13;
+        float y = world.M21 * world.M21 + world.M22 * world.M22 + world.M23 * world.M23;
+        float z = world.M31 * world.M31 + world.M32 * world.M32 + world.M33 * world.M33;
+        float most = MathF.Max(x, MathF.Max(y, z)), least = MathF.Min(x, MathF.Min(y, z));
+        if (!(least > 0f) || most - least > 1e-3f * most)
+            return false;
+        float depth = Vector3.Dot(world.Translation - camPos, camForward);
+        // Near the eye the square would cross the near plane: the mesh is clipped there properly.
+        return depth > MathF.Sqrt(most) + LastClip.Near;
+    }
+
     /// <summary>Radius in pixels of the unit-diameter sphere under <paramref name="world"/>; infinite when it is at or behind the eye.</summary>
     private float ScreenRadius(in Matrix4x4 world)
     {
@@ -229,16 +302,18 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         return 0.5f * scale * pixelsPerUnit / depth;
     }
 
+    private static Kind KindOf(Material? m) => m?.shader switch
+    {
+        Shaders.Toon => Kind.Toon,
+        Shaders.Unlit => Kind.Unlit,
+        _ => Kind.Lit,
+    };
+
     private static BatchKey Key(Mesh mesh, int sub, Material? m)
     {
         if (m is null)
             return new BatchKey(mesh, sub, Kind.Lit, Vector4.One, Vector4.One, Vector4.One, null, Vector2.One);
-        var kind = m.shader switch
-        {
-            Shaders.Toon => Kind.Toon,
-            Shaders.Unlit => Kind.Unlit,
-            _ => Kind.Lit,
-        };
+        var kind = KindOf(m);
         var main = m.GetColor(Material.MainColor).ToVec4();
         var high = kind == Kind.Toon ? m.GetColor(Material.HighlightColor, m.GetColor(Material.MainColor)).ToVec4() : Vector4.Zero;
         var shadow = kind == Kind.Toon ? m.GetColor(Material.ShadowColor, m.GetColor(Material.MainColor) * 0.6f).ToVec4() : Vector4.Zero;
@@ -250,6 +325,13 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         Kind.Toon => instanced ? shaders.ToonInstanced : shaders.Toon,
         Kind.Unlit => instanced ? shaders.UnlitInstanced : shaders.Unlit,
         _ => instanced ? shaders.LitInstanced : shaders.Lit,
+    };
+
+    private SurfaceShader SphereShaderFor(Kind kind) => kind switch
+    {
+        Kind.Toon => shaders.ToonSphere,
+        Kind.Unlit => shaders.UnlitSphere,
+        _ => shaders.LitSphere,
     };
 
     private unsafe void Prepare(SurfaceShader s, in BatchKey key)
@@ -270,11 +352,12 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             int n = batch.Matrices.Count;
             if (n == 0)
                 continue;
-            bool instanced = n >= InstancingThreshold;
+            bool traced = ReferenceEquals(key.Mesh, SphereQuad);
+            bool instanced = traced || n >= InstancingThreshold;
             var meshes = cache.Get(key.Mesh, instanced);
             if (key.Sub >= meshes.Length)
                 continue;
-            var s = ShaderFor(key.Kind, instanced);
+            var s = traced ? SphereShaderFor(key.Kind) : ShaderFor(key.Kind, instanced);
             Prepare(s, key);
             var rm = meshes[key.Sub];
             var span = CollectionsMarshal.AsSpan(batch.Matrices);
@@ -314,10 +397,9 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
     private void DrawTransparent()
     {
-        // Back to front; at equal distance the higher sorting order draws later.
-        transparent.Sort(static (a, b) => a.Distance != b.Distance ? b.Distance.CompareTo(a.Distance) : a.Order.CompareTo(b.Order));
-        foreach (var item in transparent)
+        foreach (var key in depthOrder.AsSpan(0, transparent.Count))
         {
+            var item = transparent[key.Index];
             switch (item.Renderer)
             {
                 case MeshRenderer mr:

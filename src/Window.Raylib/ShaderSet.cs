@@ -83,20 +83,16 @@ internal sealed class ShaderSet : IDisposable
         }
         """;
 
-    internal const string FragmentToon = """
-        #version 330
-        in vec3 fragPosition;
-        in vec3 fragNormal;
-        in vec2 fragTexCoord;
+    // The surfaces' shading, each a function of the surface point, its normal and its texture
+    // coordinates, so a mesh and a ray-traced sphere shade alike.
+    private const string ToonSurface = """
         uniform sampler2D texture0;
         uniform vec4 colMain;
         uniform vec4 colHighlight;
         uniform vec4 colShadow;
         uniform vec3 lightDir;
-        uniform vec3 viewPos;
         uniform vec2 tiling;
-        out vec4 finalColor;
-        void main()
+        vec4 surface(vec3 fragPosition, vec3 fragNormal, vec2 fragTexCoord)
         {
             vec3 n = normalize(fragNormal);
             vec3 l = normalize(-lightDir);
@@ -113,23 +109,18 @@ internal sealed class ShaderSet : IDisposable
             float rim = smoothstep(0.72, 0.95, 1.0 - max(dot(n, v), 0.0));
             c = mix(c, colHighlight.rgb, rim * 0.25 * lit);
             vec4 tex = texture(texture0, fragTexCoord * tiling);
-            finalColor = vec4(c * tex.rgb, colMain.a * tex.a);
+            return vec4(c * tex.rgb, colMain.a * tex.a);
         }
         """;
 
-    private const string FragmentLit = """
-        #version 330
-        in vec3 fragPosition;
-        in vec3 fragNormal;
-        in vec2 fragTexCoord;
+    private const string LitSurface = """
         uniform sampler2D texture0;
         uniform vec4 colMain;
         uniform vec3 lightDir;
         uniform vec3 lightColor;
         uniform float ambient;
         uniform vec2 tiling;
-        out vec4 finalColor;
-        void main()
+        vec4 surface(vec3 fragPosition, vec3 fragNormal, vec2 fragTexCoord)
         {
             vec3 n = normalize(fragNormal);
             float d = dot(n, normalize(-lightDir));
@@ -137,23 +128,103 @@ internal sealed class ShaderSet : IDisposable
             float k = smoothstep(-0.3, 0.9, d);
             vec3 light = mix(vec3(ambient) * vec3(1.0, 0.98, 0.95), lightColor, k);
             vec4 tex = texture(texture0, fragTexCoord * tiling);
-            finalColor = vec4(colMain.rgb * tex.rgb * light, colMain.a * tex.a);
+            return vec4(colMain.rgb * tex.rgb * light, colMain.a * tex.a);
         }
         """;
 
-    private const string FragmentUnlit = """
+    private const string UnlitSurface = """
+        uniform sampler2D texture0;
+        uniform vec4 colMain;
+        uniform vec2 tiling;
+        vec4 surface(vec3 fragPosition, vec3 fragNormal, vec2 fragTexCoord)
+        {
+            return colMain * texture(texture0, fragTexCoord * tiling);
+        }
+        """;
+
+    private const string MeshFragmentHead = """
         #version 330
         in vec3 fragPosition;
         in vec3 fragNormal;
         in vec2 fragTexCoord;
-        uniform sampler2D texture0;
-        uniform vec4 colMain;
-        uniform vec2 tiling;
+        uniform vec3 viewPos;
         out vec4 finalColor;
+
+        """;
+
+    private const string MeshFragmentMain = """
+
         void main()
         {
-            vec4 tex = texture(texture0, fragTexCoord * tiling);
-            finalColor = colMain * tex;
+            finalColor = surface(fragPosition, fragNormal, fragTexCoord);
+        }
+        """;
+
+    internal const string FragmentToon = MeshFragmentHead + ToonSurface + MeshFragmentMain;
+
+    /// <summary>
+    /// Spheres drawn as a camera-facing square each: every pixel casts its eye ray at the sphere,
+    /// so the outline is round and the normals exact at four corners a sphere instead of hundreds of
+    /// vertices (under software drawing the vertices were most of a crowd's frame).
+    /// </summary>
+    internal const string VertexSphere = """
+        #version 330
+        in vec3 vertexPosition;
+        in mat4 instanceTransform;
+        uniform mat4 mvp;
+        uniform vec3 viewPos;
+        out vec3 fragPosition;
+        flat out vec3 sphereCentre;
+        flat out float sphereRadius;
+        void main()
+        {
+            vec3 c = instanceTransform[3].xyz;
+            mat3 m = mat3(instanceTransform);
+            float r = 0.5 * sqrt(max(max(dot(m[0], m[0]), dot(m[1], m[1])), dot(m[2], m[2])));
+            vec3 toEye = viewPos - c;
+            float d = length(toEye);
+            vec3 f = toEye / d;
+            vec3 up = abs(f.y) < 0.99 ? vec3(0.0, 1.0, 0.0) : vec3(1.0, 0.0, 0.0);
+            vec3 right = normalize(cross(up, f));
+            up = cross(f, right);
+            // Where the cone from the eye that grazes the sphere cuts the plane through its centre.
+            float h = r * d / sqrt(max(d * d - r * r, 1e-8));
+            vec3 p = c + (right * vertexPosition.x + up * vertexPosition.y) * (2.0 * h);
+            fragPosition = p;
+            sphereCentre = c;
+            sphereRadius = r;
+            gl_Position = mvp * vec4(p, 1.0);
+        }
+        """;
+
+    private const string SphereFragmentHead = """
+        #version 330
+        in vec3 fragPosition;
+        flat in vec3 sphereCentre;
+        flat in float sphereRadius;
+        uniform mat4 mvp;
+        uniform vec3 viewPos;
+        out vec4 finalColor;
+
+        """;
+
+    private const string SphereFragmentMain = """
+
+        void main()
+        {
+            vec3 dir = normalize(fragPosition - viewPos);
+            vec3 oc = viewPos - sphereCentre;
+            float b = dot(oc, dir);
+            float disc = b * b - (dot(oc, oc) - sphereRadius * sphereRadius);
+            // Shaded before the miss is thrown away, so the bands' screen derivatives hold at the rim.
+            float t = -b - sqrt(max(disc, 0.0));
+            vec3 p = viewPos + dir * t;
+            vec3 n = (p - sphereCentre) / sphereRadius;
+            finalColor = surface(p, n, vec2(0.0));
+            vec4 clip = mvp * vec4(p, 1.0);
+            gl_FragDepth = clamp(clip.z / clip.w * 0.5 + 0.5, 0.0, 1.0);
+            if (disc < 0.0)
+                discard;
         }
         """;
 
@@ -192,6 +263,7 @@ internal sealed class ShaderSet : IDisposable
         """;
 
     public SurfaceShader Toon = null!, ToonInstanced = null!, Lit = null!, LitInstanced = null!, Unlit = null!, UnlitInstanced = null!;
+    public SurfaceShader ToonSphere = null!, LitSphere = null!, UnlitSphere = null!;
     public RL.Shader Saturation;
     public int SaturationLoc = -1;
     public RL.Shader Shape;
@@ -201,10 +273,15 @@ internal sealed class ShaderSet : IDisposable
     {
         Toon = Surface(log, "toon", VertexPlain, FragmentToon, false);
         ToonInstanced = Surface(log, "toon (instanced)", VertexInstanced, FragmentToon, true);
-        Lit = Surface(log, "lit", VertexPlain, FragmentLit, false);
-        LitInstanced = Surface(log, "lit (instanced)", VertexInstanced, FragmentLit, true);
-        Unlit = Surface(log, "unlit", VertexPlain, FragmentUnlit, false);
-        UnlitInstanced = Surface(log, "unlit (instanced)", VertexInstanced, FragmentUnlit, true);
+        ToonSphere = Surface(log, "toon (spheres)", VertexSphere, SphereFragmentHead + ToonSurface + SphereFragmentMain, true);
+        const string lit = MeshFragmentHead + LitSurface + MeshFragmentMain;
+        Lit = Surface(log, "lit", VertexPlain, lit, false);
+        LitInstanced = Surface(log, "lit (instanced)", VertexInstanced, lit, true);
+        LitSphere = Surface(log, "lit (spheres)", VertexSphere, SphereFragmentHead + LitSurface + SphereFragmentMain, true);
+        const string unlit = MeshFragmentHead + UnlitSurface + MeshFragmentMain;
+        Unlit = Surface(log, "unlit", VertexPlain, unlit, false);
+        UnlitInstanced = Surface(log, "unlit (instanced)", VertexInstanced, unlit, true);
+        UnlitSphere = Surface(log, "unlit (spheres)", VertexSphere, SphereFragmentHead + UnlitSurface + SphereFragmentMain, true);
         Saturation = Load(log, "saturation", null, FragmentSaturation);
         SaturationLoc = RLib.GetShaderLocation(Saturation, "saturation");
         Shape = Load(log, "canvas shape", null, FragmentShape);
@@ -239,7 +316,7 @@ internal sealed class ShaderSet : IDisposable
         return s;
     }
 
-    private readonly SurfaceShader[] surfaces = new SurfaceShader[6];
+    private readonly SurfaceShader[] surfaces = new SurfaceShader[9];
 
     /// <summary>Every surface shader, in one array kept for the purpose (read every frame).</summary>
     public SurfaceShader[] Surfaces
@@ -247,6 +324,7 @@ internal sealed class ShaderSet : IDisposable
         get
         {
             (surfaces[0], surfaces[1], surfaces[2], surfaces[3], surfaces[4], surfaces[5]) = (Toon, ToonInstanced, Lit, LitInstanced, Unlit, UnlitInstanced);
+            (surfaces[6], surfaces[7], surfaces[8]) = (ToonSphere, LitSphere, UnlitSphere);
             return surfaces;
         }
     }

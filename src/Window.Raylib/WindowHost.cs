@@ -38,6 +38,9 @@ public sealed record WindowOptions
     /// <summary>Called with the frame's number after the world is drawn, before the frame is shown; false stops the run.</summary>
     public Func<int, bool>? AfterFrame { get; init; }
 
+    /// <summary>Where set, the frames' time is summed here by phase.</summary>
+    public FramePhases? Phases { get; init; }
+
     /// <summary>Called once the first frame is on screen: for work that can wait until then, so it does not slow the start.</summary>
     public Action? FirstFrameShown { get; init; }
 }
@@ -69,6 +72,7 @@ public sealed class WindowHost
     /// </summary>
     private static bool openedAhead;
     private static Multisampling multisampling;
+    private static bool windowMultisampled;
     private static (RaylibAudioDevice Audio, RaylibRenderer Renderer)? preparedAhead;
     private static Task<RaylibAudioDevice>? audioAhead;
 
@@ -94,7 +98,8 @@ public sealed class WindowHost
         var flags = RL.ConfigFlags.ResizableWindow | RL.ConfigFlags.VSyncHint | RL.ConfigFlags.HighDpiWindow;
         // 3D frames are multisampled off screen where the library lets us; else the window itself is
         // (the driver's name is not known before the window opens, so only a choice of none says no).
-        if (!MultisampleTarget.Available && options.Multisampling != Multisampling.Off)
+        windowMultisampled = !MultisampleTarget.Available && options.Multisampling != Multisampling.Off;
+        if (windowMultisampled)
             flags |= RL.ConfigFlags.Msaa4xHint;
         if (!WindowStart.Open(Math.Max(64, options.Width), Math.Max(64, options.Height), options.Title, flags))
         {
@@ -133,7 +138,7 @@ public sealed class WindowHost
         string? name = MultisampleTarget.RendererName();
         bool wanted = MultisampleTarget.Wanted(multisampling, name);
         log.Debug($"Graphics: {name ?? "unnamed"}; 3D frames {(wanted ? "multisampled" : "drawn without multisampling")} ({multisampling.ToString().ToLowerInvariant()}).");
-        return new(log) { Multisample = wanted ? MultisampleTarget.Create(log) : null };
+        return new(log) { Multisample = wanted ? MultisampleTarget.Create(log) : null, MultisampledWindow = windowMultisampled };
     }
 
     /// <summary>Closes a window opened ahead that will not be run (the world could not be built).</summary>
@@ -190,15 +195,33 @@ public sealed class WindowHost
         var overlay = new DebugOverlay { ShowStats = options.ShowStats, ShowColliders = options.ShowColliders };
         bool fixedSteps = options.ScreenshotPath is not null || options.AfterFrame is not null;
         int frames = options.Frames ?? (options.ScreenshotPath is not null ? 30 : int.MaxValue);
+        double lastBegin = 0, dt = 1.0 / 60.0, physics = 0;
+        bool begun = false;
+        var phases = options.Phases;
+
+        // A frame's first part (first-frame hooks, physics); after the first frame it runs while the
+        // graphics still finish the frame before, between handing that frame over and showing it.
+        void Begin(int frame)
+        {
+            UpdateScreen();
+            double now = RLib.GetTime();
+            dt = fixedSteps || frame == 0 ? 1.0 / 60.0 : now - lastBegin;
+            lastBegin = now;
+            overlay.BeforeFrame();
+            world.BeginFrame(dt);
+            physics = RLib.GetTime() - now;
+            phases?.AddPhysics(physics);
+        }
+
         for (int frame = 0; frame < frames && !RLib.WindowShouldClose(); frame++)
         {
-            if (RLib.IsKeyPressed(RL.KeyboardKey.F11))
-                RLib.ToggleBorderlessWindowed();
-            UpdateScreen();
-            double dt = fixedSteps || frame == 0 ? 1.0 / 60.0 : RLib.GetFrameTime();
-            overlay.BeforeFrame();
+            if (!begun)
+                Begin(frame);
+            begun = false;
             RLib.BeginDrawing();
-            world.RunFrame(dt);
+            double ending = RLib.GetTime();
+            world.EndFrame();
+            double ended = RLib.GetTime();
             overlay.AfterFrame(world, renderer, dt, options.Notice?.Invoke());
             renderer.Multisample?.Resolve();
             ApplyFrameRate();
@@ -213,12 +236,39 @@ public sealed class WindowHost
                 RLib.EndDrawing();
                 return ScreenshotFailedExitCode;
             }
-            RLib.EndDrawing();
             if (frame == 0)
+            {
+                RLib.EndDrawing();
                 options.FirstFrameShown?.Invoke();
+                audio.Update();
+                CheckKeys(overlay);
+                continue;
+            }
             audio.Update();
+            if (frame + 1 < frames)
+            {
+                // Under software drawing most of the frame's pixels are still to be filled: hand the
+                // frame over, step the next frame's physics meanwhile, then show it. The frame's order
+                // is the same (physics, input, hooks, drawing); only the window's events of the frame
+                // shown are read after the next physics step, which reads none of them.
+                Rlgl.DrawRenderBatchActive();
+                Gl.Flush();
+                Begin(frame + 1);
+                begun = true;
+            }
+            RLib.EndDrawing();
+            phases?.AddFrame(ended - ending, renderer.LastTimes, RLib.GetTime() - ended - (begun ? physics : 0));
+            CheckKeys(overlay);
         }
         return 0;
+    }
+
+    /// <summary>The keys read once after each frame is shown and the window's events are in.</summary>
+    private static void CheckKeys(DebugOverlay overlay)
+    {
+        if (RLib.IsKeyPressed(RL.KeyboardKey.F11))
+            RLib.ToggleBorderlessWindowed();
+        overlay.CheckKeys();
     }
 
     private int appliedFrameRate = -1;

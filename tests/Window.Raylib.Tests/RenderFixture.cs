@@ -65,6 +65,26 @@ public sealed class RenderFixture : IDisposable
         return picture!;
     }
 
+    /// <summary>Managed bytes this thread allocated over <paramref name="frames"/> frames of the world drawn in the window (after one unmeasured frame).</summary>
+    public long AllocatedOver(World world, int frames)
+    {
+        renderer!.Multisample = null;
+        world.Renderer = renderer;
+        world.Screen = new ScreenInfo(Width, Height);
+        long start = 0;
+        for (int i = 0; i <= frames; i++)
+        {
+            if (i == 1)
+                start = GC.GetAllocatedBytesForCurrentThread();
+            RLib.BeginDrawing();
+            world.RunFrame(1.0 / 60.0);
+            RLib.EndDrawing();
+        }
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - start;
+        world.Renderer = null;
+        return bytes;
+    }
+
     public void Dispose()
     {
         if (renderer is null)

@@ -171,6 +171,115 @@ public class RendererTests(RenderFixture window)
         Assert.True(CountNear(with, Color.FromHex("#FF00FF"), 0.1f, 0, 90) > 150, "the text drew no glyphs");
     }
 
+    private static MeshRenderer Flat(World world, Vector3 at, Vector3 scale, string hex)
+    {
+        var go = world.CreateObject("sphere " + hex);
+        go.Transform.Position = at;
+        go.Transform.LocalScale = scale;
+        var r = go.AddComponent<MeshRenderer>();
+        r.SharedMaterial = new Material(Shaders.Unlit, Color.FromHex(hex));
+        return r;
+    }
+
+    [RenderFact]
+    public void A_round_sphere_covers_its_true_outline_and_a_stretched_one_keeps_its_shape()
+    {
+        // Three units from the eye the outline's radius is tan(asin(r / d)) of the screen's half
+        // height (at 60 degrees), an eighth more area than r / d gives; a square as wide as the
+        // sphere would cut 3 % off it.
+        var world = Scene(new Vector3(0, 0, 3));
+        RenderList.Of(world).MainCamera!.fieldOfView = 60f;
+        Flat(world, Vector3.Zero, new Vector3(2f), "#20D0FF");
+        var round = window.Render(world, name: "round-sphere");
+        float half = RenderFixture.Height * 0.5f / MathF.Tan(30f * MathF.PI / 180f);
+        float radius = half * MathF.Tan(MathF.Asin(1f / 3f));
+        int covered = CountNear(round, Color.FromHex("#20D0FF"), 0.05f, 0, RenderFixture.Height);
+        float expected = MathF.PI * radius * radius;
+        Assert.True(MathF.Abs(covered - expected) < 0.015f * expected, $"the sphere covers {covered} pixels, its outline {expected:F0} ({round})");
+
+        var stretched = Scene(new Vector3(0, 0, 12));
+        Flat(stretched, Vector3.Zero, new Vector3(4f, 2f, 2f), "#20D0FF");
+        var pic = window.Render(stretched, name: "stretched-sphere");
+        int Run(Func<int, (int X, int Y)> at, int length)
+        {
+            int n = 0;
+            for (int i = 0; i < length; i++)
+            {
+                var (x, y) = at(i);
+                if (Picture.Distance(pic[x, y], Color.FromHex("#20D0FF")) < 0.05f)
+                    n++;
+            }
+            return n;
+        }
+        int wide = Run(i => (i, RenderFixture.Height / 2), RenderFixture.Width);
+        int tall = Run(i => (RenderFixture.Width / 2, i), RenderFixture.Height);
+        Assert.True(MathF.Abs(wide - 2f * tall) < 0.1f * tall, $"a sphere scaled 4 x 2 x 2 is {wide} pixels wide and {tall} tall ({pic})");
+    }
+
+    [RenderFact]
+    public void A_ray_traced_sphere_hides_what_lies_inside_it_and_not_what_pokes_out()
+    {
+        var world = Scene(new Vector3(0, 0, 6));
+        var cam = RenderList.Of(world).MainCamera!;
+        Flat(world, Vector3.Zero, new Vector3(2f), "#2040FF");
+        // Off the centre of the view, where the surface lies well behind the sphere's nearest point.
+        var outward = Vector3.Normalize(new Vector3(0.55f, 0.45f, 0.7f));
+        var inward = Vector3.Normalize(new Vector3(-0.55f, -0.45f, 0.7f));
+        Flat(world, outward, new Vector3(0.5f), "#FF3020");
+        Flat(world, inward * 0.7f, new Vector3(0.4f), "#30FF20");
+        var pic = window.Render(world);
+        var poking = cam.WorldToScreenPoint(outward * 1.1f);
+        var buried = cam.WorldToScreenPoint(inward * 0.7f);
+        Assert.True(Picture.Distance(pic[(int)poking.X, (int)poking.Y], Color.FromHex("#FF3020")) < 0.05f, $"the ball poking out is hidden: {pic[(int)poking.X, (int)poking.Y]} ({pic})");
+        Assert.True(Picture.Distance(pic[(int)buried.X, (int)buried.Y], Color.FromHex("#2040FF")) < 0.05f, $"the ball inside shows through: {pic[(int)buried.X, (int)buried.Y]} ({pic})");
+    }
+
+    [Theory]
+    [InlineData(1f, 0, 0, "#FF3020")] // nearer the eye: on top, though made first
+    [InlineData(-1f, 0, 0, "#30FF20")]
+    [InlineData(0f, 1, 0, "#FF3020")]  // as near: the higher sorting order on top
+    [InlineData(0f, 0, 1, "#30FF20")]
+    [InlineData(0f, 0, 0, "#30FF20")]  // a tie: the one made later
+    public void Sprites_draw_back_to_front_then_by_sorting_order(float firstNearer, int firstOrder, int secondOrder, string top)
+    {
+        var world = Scene(new Vector3(0, 0, 6));
+        var white = new Texture(4, 4) { smooth = false };
+        Array.Fill(white.Pixels, (byte)255);
+        white.Apply();
+        void Sprite(string hex, float z, int order)
+        {
+            var go = world.CreateObject("sprite " + hex);
+            go.Transform.Position = new Vector3(0, 0, z);
+            var sr = go.AddComponent<SpriteRenderer>();
+            sr.sprite = new Sprite(white, pixelsPerUnit: 2f);
+            sr.color = Color.FromHex(hex);
+            sr.sortingOrder = order;
+        }
+        Sprite("#FF3020", firstNearer, firstOrder);
+        Sprite("#30FF20", 0f, secondOrder);
+        var pic = window.Render(world, name: $"sprites-{firstNearer}-{firstOrder}-{secondOrder}");
+        var centre = pic[RenderFixture.Width / 2, RenderFixture.Height / 2];
+        Assert.True(Picture.Distance(centre, Color.FromHex(top)) < 0.05f, $"{centre} is on top, not {top} ({pic})");
+    }
+
+    [RenderFact]
+    public void Steady_frames_of_traced_balls_with_stickers_and_shadows_allocate_nothing()
+    {
+        var world = Scene(new Vector3(0, 6, 6));
+        var sticker = new Texture(4, 4);
+        for (int i = 0; i < 40; i++)
+        {
+            var ball = Ball(world, new Vector3(i % 8 - 3.5f, 0.5f, i / 8 - 2f), 0.8f);
+            ball.GameObject.AddComponent<BlobShadow>();
+            var face = world.CreateObject("face");
+            face.Transform.SetParent(ball.Transform, false);
+            face.Transform.LocalPosition = new Vector3(0, 0, 0.55f);
+            face.AddComponent<SpriteRenderer>().sprite = new Sprite(sticker, pixelsPerUnit: 10f);
+        }
+        window.Render(world, frames: 2);
+        Assert.Equal(0, window.AllocatedOver(world, 10));
+    }
+
     private static int CountNear(Picture pic, Color c, float tolerance, int fromY, int toY)
     {
         int n = 0;

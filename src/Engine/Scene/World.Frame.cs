@@ -10,9 +10,24 @@ namespace Corral.Engine;
 /// <summary>The frame: what runs, in which order, each time the host asks for one.</summary>
 public sealed partial class World
 {
+    private bool frameOpen;
+
     /// <summary>Runs one frame with the given real frame time in seconds.</summary>
     public void RunFrame(double realFrameTime)
     {
+        BeginFrame(realFrameTime);
+        EndFrame();
+    }
+
+    /// <summary>
+    /// The first part of a frame: its first-frame hooks and its physics steps. <see cref="EndFrame"/>
+    /// runs the rest. Together they are <see cref="RunFrame"/>; a window host calls them apart so the
+    /// graphics can finish showing the last frame while this one's physics steps.
+    /// </summary>
+    public void BeginFrame(double realFrameTime)
+    {
+        if (frameOpen)
+            throw new InvalidOperationException("BeginFrame was called again before the frame's EndFrame.");
         using var scope = MakeCurrent();
         try
         {
@@ -30,25 +45,34 @@ public sealed partial class World
                 Time.FixedTimeExact += Time.FixedStep;
                 Time.InFixedStep = false;
             }
-
-            Input.Sample(Time.FrameCount);
-            FlushStarts();
-            updates.Run(this, static b => b.Update());
-            Routines.ResumeAll();
-            lateUpdates.Run(this, static b => b.LateUpdate());
-
-            Renderer?.Render(this);
-
-            FlushDestroys();
-            if (pendingScene is { } scene)
-            {
-                pendingScene = null;
-                LoadSceneNow(scene);
-            }
+            frameOpen = true;
         }
         finally
         {
             Time.InFixedStep = false;
+        }
+    }
+
+    /// <summary>The rest of the frame <see cref="BeginFrame"/> began: input, per-frame hooks, routines, drawing, destroys, a scene load.</summary>
+    public void EndFrame()
+    {
+        if (!frameOpen)
+            throw new InvalidOperationException("EndFrame was called without a BeginFrame.");
+        frameOpen = false;
+        using var scope = MakeCurrent();
+        Input.Sample(Time.FrameCount);
+        FlushStarts();
+        updates.Run(this, static b => b.Update());
+        Routines.ResumeAll();
+        lateUpdates.Run(this, static b => b.LateUpdate());
+
+        Renderer?.Render(this);
+
+        FlushDestroys();
+        if (pendingScene is { } scene)
+        {
+            pendingScene = null;
+            LoadSceneNow(scene);
         }
     }
 }

@@ -32,6 +32,59 @@ public class WorldTests
         Assert.Equal("Two", world.ActiveSceneName);
     }
 
+    private sealed class Journal : Behaviour
+    {
+        public readonly List<string> Seen = new();
+
+        protected override void Start() => Seen.Add("start");
+
+        protected override void FixedUpdate() => Seen.Add("step");
+
+        protected override void Update() => Seen.Add($"update {Input.PointerHeld}");
+
+        protected override void LateUpdate()
+        {
+            Seen.Add("late");
+            if (Time.FrameCount == 2)
+                World!.Destroy(GameObject);
+        }
+
+        protected override void OnDestroy() => Seen.Add("destroyed");
+    }
+
+    [Fact]
+    public void A_frame_begun_and_ended_apart_runs_as_a_whole_one_and_its_parts_keep_their_turn()
+    {
+        List<string> Play(bool apart)
+        {
+            var host = new HeadlessHost();
+            var journal = host.World.CreateObject("j").AddComponent<Journal>();
+            // 1/60 s frames: one frame of six has no physics step.
+            for (int i = 0; i < 4; i++)
+            {
+                if (!apart)
+                {
+                    host.World.RunFrame(1.0 / 60.0);
+                    continue;
+                }
+                host.World.BeginFrame(1.0 / 60.0);
+                journal.Seen.Add("| ");
+                host.World.EndFrame();
+            }
+            return journal.Seen.Where(s => s != "| ").ToList();
+        }
+        Assert.Equal(Play(apart: false), Play(apart: true));
+
+        var world = new HeadlessHost().World;
+        var j = world.CreateObject("j").AddComponent<Journal>();
+        world.BeginFrame(0.02);
+        Assert.Equal(["start", "step"], j.Seen);
+        Assert.Throws<InvalidOperationException>(() => world.BeginFrame(0.02));
+        world.EndFrame();
+        Assert.Throws<InvalidOperationException>(world.EndFrame);
+        Assert.Equal(["start", "step", "update False", "late"], j.Seen);
+    }
+
     private sealed class LeavesSmoke : Behaviour
     {
         protected override void OnDestroy() => World!.CreateObject("smoke");
