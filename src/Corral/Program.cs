@@ -12,6 +12,10 @@ public static class Program
     public static int Main(string[] args)
     {
         StartupClock.Enter();
+        // Every command but help and the version builds a world, whose slowest first part needs nothing
+        // from the command line: it goes on while the line is read and the log opened.
+        if (!args.Any(a => a is "--help" or "-h" or "--version"))
+            Boot.GatherTypesAhead();
         CommandLine line;
         try
         {

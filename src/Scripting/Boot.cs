@@ -23,7 +23,7 @@ public static class Boot
     {
         // The data types (found by reflection over the program's assemblies) are gathered on another
         // thread while the physics world is made: the two are the slowest parts before the assets.
-        var types = Task.Run(static () => Engine.Data.DataTypes.Default);
+        var types = GatherTypesAhead();
         var world = new World(log) { Prefs = prefs };
         JitterPhysics.Attach(world);
         types.Wait();
@@ -41,6 +41,24 @@ public static class Boot
         }
         world.Scenes.Register("Empty", static _ => { });
         return world;
+    }
+
+    private static Task? typesGathered;
+
+    /// <summary>
+    /// Starts gathering the data types the assets may name on a worker thread, once a process: a world
+    /// built later waits only for what is left of it. The executable starts it before its command line
+    /// is read, which the types do not depend on.
+    /// </summary>
+    public static Task GatherTypesAhead()
+    {
+        if (Volatile.Read(ref typesGathered) is { } started)
+            return started;
+        var task = new Task(static () => _ = Engine.Data.DataTypes.Default);
+        if (Interlocked.CompareExchange(ref typesGathered, task, null) is { } other)
+            return other;
+        task.Start(TaskScheduler.Default);
+        return task;
     }
 
     /// <summary>Past this size the log is moved aside to corral.1.log when a run starts, so it never grows without end.</summary>
