@@ -52,14 +52,32 @@ public sealed partial class JitterPhysics : IPhysicsSystem, IPhysicsBackend, IPh
     /// <summary>Makes a physics system for the world, sets <see cref="World.Physics"/>, and rebuilds it on every scene load.</summary>
     public static JitterPhysics Attach(World world, JitterSettings? settings = null)
     {
+        var physics = Create(world, settings);
+        physics.Attach();
+        return physics;
+    }
+
+    /// <summary>
+    /// Makes a physics system for the world without attaching it: nothing of the world is read or
+    /// changed, so it can be made on another thread while the world's assets load. <see cref="Attach()"/>
+    /// it on the world's own thread before a scene loads.
+    /// </summary>
+    public static JitterPhysics Create(World world, JitterSettings? settings = null)
+    {
         if (world.Physics is not null)
             throw new InvalidOperationException("The world already has a physics system.");
-        var physics = new JitterPhysics(world, settings ?? JitterSettings.Default);
-        world.Physics = physics;
-        world.SceneLoaded += physics.OnSceneLoaded;
-        world.LayerChanged += physics.OnLayerChanged;
+        return new JitterPhysics(world, settings ?? JitterSettings.Default);
+    }
+
+    /// <summary>Sets <see cref="World.Physics"/> to this system (made by <see cref="Create"/>), which then rebuilds itself on every scene load.</summary>
+    public void Attach()
+    {
+        if (world.Physics is not null)
+            throw new InvalidOperationException("The world already has a physics system.");
+        world.Physics = this;
+        world.SceneLoaded += OnSceneLoaded;
+        world.LayerChanged += OnLayerChanged;
         PhysicsHooks.RegisterExisting(world);
-        return physics;
     }
 
     private JitterPhysics(World world, JitterSettings settings)

@@ -21,11 +21,13 @@ public static class Boot
     /// </summary>
     public static World? CreateWorld(Logger log, IPreferenceStore prefs, string? assetsRoot = null)
     {
-        // The data types (found by reflection over the program's assemblies) are gathered on another
-        // thread while the physics world is made: the two are the slowest parts before the assets.
+        // The data types (found by reflection over the program's assemblies) are gathered on one worker
+        // thread and the physics world is made on another while the assets load: the scenes' files
+        // are the slowest part, and they need the types but nothing of the physics. No object is in the
+        // world until a scene loads, so the physics is attached once the scenes are registered.
         var types = GatherTypesAhead();
         var world = new World(log) { Prefs = prefs };
-        JitterPhysics.Attach(world);
+        var physics = Task.Run(() => JitterPhysics.Create(world));
         types.Wait();
         try
         {
@@ -37,8 +39,10 @@ public static class Boot
         catch (Exception ex) when (ex is DirectoryNotFoundException or Engine.Data.DataLoadException)
         {
             log.Error(ex.Message);
+            physics.Wait();
             return null;
         }
+        physics.GetAwaiter().GetResult().Attach();
         world.Scenes.Register("Empty", static _ => { });
         return world;
     }
