@@ -10,7 +10,7 @@ namespace Corral.Window.Raylib;
 /// </summary>
 public sealed class RaylibInput : IInputSource
 {
-    private static readonly Key[] Keys = Enum.GetValues<Key>().Where(k => k != Key.None).ToArray();
+    private static readonly Key[] Keys = KnownKeys();
     private bool touchWasDown;
 
     public void Poll(RawInput raw)
@@ -39,5 +39,26 @@ public sealed class RaylibInput : IInputSource
             if (code > 0 && code < RawInput.KeyCount && Enum.IsDefined((Key)code))
                 raw.KeysPressed.Add((Key)code);
         }
+    }
+
+    // Plain loops: this runs in the first frame, where a query over the enum would first compile some
+    // thirty generic methods for it on the window's thread.
+    private static Key[] KnownKeys()
+    {
+        var all = Enum.GetValues<Key>();
+        int count = 0;
+        foreach (var k in all)
+        {
+            if (k != Key.None)
+                count++;
+        }
+        var keys = new Key[count];
+        int i = 0;
+        foreach (var k in all)
+        {
+            if (k != Key.None)
+                keys[i++] = k;
+        }
+        return keys;
     }
 }
