@@ -49,6 +49,8 @@ public class ColorBallWinChecker : WinChecker
 
     protected override void Start()
     {
+        // Room for every ball it can count, so the first balls rolling in do not grow the list.
+        collectedBalls.EnsureCapacity(Math.Clamp(requiredBallAmount, 1, 1024));
         WriteCount();
         if (GoalAreaLook.MainColor(requiredColorIndex) is { } color)
         {

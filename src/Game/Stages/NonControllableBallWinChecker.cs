@@ -37,6 +37,8 @@ public class NonControllableBallWinChecker : WinChecker
 
     protected override void Start()
     {
+        // Room for every ball it can count, so the first balls rolling in do not grow the list.
+        collectedBalls.EnsureCapacity(Math.Clamp(requiredBallAmount, 1, 1024));
         WriteCount();
         if (GoalAreaLook.MainColor(requiredColorIndex) is { } color)
             GoalAreaLook.Tint(colorIcon, color);
