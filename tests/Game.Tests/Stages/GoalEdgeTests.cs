@@ -46,14 +46,13 @@ public sealed class GoalEdgeTests : WorldStateTest, IDisposable
     [Fact]
     public void The_first_balls_rolling_into_a_fresh_goal_and_out_again_allocate_nothing()
     {
-        var goal = w.Goal(Vector3.Zero, amount: 3, remove: true);
+        // An amount no other test uses, so its count texts are not made already.
+        var goal = w.Goal(Vector3.Zero, amount: 37, remove: true);
         var text = goal.GameObject.AddComponent<WorldText>();
         goal.Set("countTxt", text);
         var balls = new[] { w.Ball(8f, 8f), w.Ball(-8f, 8f), w.Ball(8f, -8f) };
         var colliders = Array.ConvertAll(balls, b => b.GetComponent<Collider>()!);
         w.Frames(1);
-        for (int i = 0; i <= 3; i++)
-            GoalAreaLook.CountText(i, 3); // the texts are shared by every goal of the amount
 
         long before = GC.GetAllocatedBytesForCurrentThread();
         foreach (var c in colliders)
@@ -62,7 +61,7 @@ public sealed class GoalEdgeTests : WorldStateTest, IDisposable
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
 
         Assert.Equal(new[] { balls[1], balls[2] }, goal.CollectedBalls);
-        Assert.Equal("2/3", text.text);
+        Assert.Equal("2/37", text.text);
         Assert.Equal(0, bytes);
     }
 
