@@ -66,6 +66,43 @@ public sealed class GoalEdgeTests : WorldStateTest, IDisposable
     }
 
     [Fact]
+    public void A_goal_filling_tells_its_balls_once_and_they_stop_listening_without_allocating()
+    {
+        var goal = w.Goal(Vector3.Zero, amount: 2, remove: true);
+        var balls = new[] { w.Ball(8f, 8f), w.Ball(-8f, 8f), w.Ball(8f, -8f) };
+        var colliders = Array.ConvertAll(balls, b => b.GetComponent<Collider>()!);
+        int heard = 0;
+        Action<int, bool> count = (_, _) => heard++;
+        goal.OnWinCheckerTriggered += count;
+        foreach (var b in balls)
+            b.SubscribeToWinChecker(goal);
+        w.Frames(1);
+        foreach (var b in balls)
+            b.Controllable = false; // a goal that does not lock gives control back to the balls it tells
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        w.World.SendTrigger(goal.GameObject, ContactPhase.Begin, colliders[0]);
+        w.World.SendTrigger(goal.GameObject, ContactPhase.Begin, colliders[1]);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(goal.IsTriggered);
+        Assert.Equal(1, heard);
+        Assert.All(balls, b => Assert.True(b.Controllable));
+        Assert.Equal(0, bytes);
+
+        // Filled again: only the handler still listening hears it, until it is taken off too.
+        foreach (var b in balls)
+            b.Controllable = false;
+        w.World.SendTrigger(goal.GameObject, ContactPhase.End, colliders[0]);
+        w.World.SendTrigger(goal.GameObject, ContactPhase.Begin, colliders[2]);
+        Assert.Equal(2, heard);
+        Assert.All(balls, b => Assert.False(b.Controllable));
+        goal.OnWinCheckerTriggered -= count;
+        w.World.SendTrigger(goal.GameObject, ContactPhase.End, colliders[2]);
+        w.World.SendTrigger(goal.GameObject, ContactPhase.Begin, colliders[0]);
+        Assert.Equal(2, heard);
+    }
+
+    [Fact]
     public void A_ball_that_dies_inside_stays_listed_until_it_goes_away_then_leaves()
     {
         var goal = w.Goal(Vector3.Zero, amount: 2, remove: true);
