@@ -76,7 +76,15 @@ public sealed class GoalEdgeTests : WorldStateTest, IDisposable
         goal.OnWinCheckerTriggered += count;
         foreach (var b in balls)
             b.SubscribeToWinChecker(goal);
+        // Another goal filled first: what the process makes once (comparers, types) is not the goal's.
+        var first = w.Goal(new Vector3(20f, 0f, 0f), amount: 2, remove: true);
+        var firstBalls = new[] { w.Ball(28f, 8f), w.Ball(12f, 8f) };
+        foreach (var b in firstBalls)
+            b.SubscribeToWinChecker(first);
         w.Frames(1);
+        foreach (var b in firstBalls)
+            w.World.SendTrigger(first.GameObject, ContactPhase.Begin, b.GetComponent<Collider>()!);
+        Assert.True(first.IsTriggered);
         foreach (var b in balls)
             b.Controllable = false; // a goal that does not lock gives control back to the balls it tells
 
