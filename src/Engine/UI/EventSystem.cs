@@ -29,6 +29,20 @@ public sealed class EventSystem : Behaviour, IRegistered
     [NonSerialized]
     private PointerEventData? press;
 
+    // One press and one hover record, filled anew each time: no handler keeps them past its call,
+    // and a press or hover change in play then makes nothing.
+    [NonSerialized]
+    private readonly PointerEventData pressData = new();
+
+    [NonSerialized]
+    private readonly PointerEventData hoverData = new();
+
+    [NonSerialized]
+    private readonly List<List<Component>> sendScratch = new();
+
+    [NonSerialized]
+    private int sendDepth;
+
     [NonSerialized]
     private GameObject? hovered;
 
@@ -107,13 +121,12 @@ public sealed class EventSystem : Behaviour, IRegistered
 
     private void Press(GameObject? top, Vector2 pos)
     {
-        var data = new PointerEventData
-        {
-            Position = pos,
-            PressPosition = pos,
-            PointerEnter = top,
-            EligibleForClick = true,
-        };
+        var data = pressData;
+        data.Reset();
+        data.Position = pos;
+        data.PressPosition = pos;
+        data.PointerEnter = top;
+        data.EligibleForClick = true;
         press = data;
         if (top is null)
             return;
@@ -168,7 +181,11 @@ public sealed class EventSystem : Behaviour, IRegistered
         var enter = top is null ? null : FindHandler<IPointerEnterHandler>(top);
         if (enter == hovered)
             return;
-        var data = new PointerEventData { Position = pos, PointerEnter = top, Delta = input.PointerDelta };
+        var data = hoverData;
+        data.Reset();
+        data.Position = pos;
+        data.PointerEnter = top;
+        data.Delta = input.PointerDelta;
         if (hovered is { IsAlive: true } old)
             Send<IPointerExitHandler>(old, data, static (h, d) => h.OnPointerExit(d), bubble: false);
         hovered = enter;
@@ -195,20 +212,39 @@ public sealed class EventSystem : Behaviour, IRegistered
         var target = bubble ? FindHandler<T>(start) : start;
         if (target is null)
             return null;
-        foreach (var c in target.Components.ToArray())
+        // A copy, as handlers may add or remove components; one kept per nesting level, since a
+        // handler may send events of its own.
+        if (sendDepth == sendScratch.Count)
+            sendScratch.Add(new List<Component>());
+        var components = sendScratch[sendDepth++];
+        var list = target.Components;
+        for (int i = 0; i < list.Count; i++)
+            components.Add(list[i]);
+        try
         {
-            if (c is not T handler || !IsLive(c))
-                continue;
-            try
-            {
-                call(handler, data);
-            }
-            catch (Exception ex)
-            {
-                World?.Log.Error($"Exception in {typeof(T).Name} of '{c.ObjectName}' ({c.GetType().Name}): {ex.GetType().Name}: {ex.Message}\n{ex.StackTrace}");
-            }
+            foreach (var c in components)
+                Call(c, data, call);
+        }
+        finally
+        {
+            components.Clear();
+            sendDepth--;
         }
         return target;
+    }
+
+    private void Call<T>(Component c, PointerEventData data, Action<T, PointerEventData> call) where T : class
+    {
+        if (c is not T handler || !IsLive(c))
+            return;
+        try
+        {
+            call(handler, data);
+        }
+        catch (Exception ex)
+        {
+            World?.Log.Error($"Exception in {typeof(T).Name} of '{c.ObjectName}' ({c.GetType().Name}): {ex.GetType().Name}: {ex.Message}\n{ex.StackTrace}");
+        }
     }
 
     private static bool IsLive(Component c) => c.IsAlive && (c is not Behaviour b || b.IsActiveAndEnabled) && c.GameObject.ActiveInHierarchy;

@@ -58,6 +58,18 @@ public sealed class PointerEventData
 
     /// <summary>A release over the pressed object counts as a click (cleared when a drag takes the press away).</summary>
     public bool EligibleForClick { get; internal set; }
+
+    internal void Reset()
+    {
+        Position = default;
+        Delta = default;
+        PressPosition = default;
+        PointerPress = null;
+        PointerDrag = null;
+        PointerEnter = null;
+        Dragging = false;
+        EligibleForClick = false;
+    }
 }
 
 public interface IPointerDownHandler

@@ -47,6 +47,8 @@ public partial class ColorBall : InteractableObject
     [NonSerialized] protected Vector3 m_MoveDirection;
     [NonSerialized] protected bool m_Controllable;
     [NonSerialized] protected ColorBallWinChecker? m_CurrentStageWinChecker;
+    // One handler for every goal area it listens to: taking it off again then makes no new one.
+    [NonSerialized] private Action<int, bool>? winCheckerTriggered;
     [NonSerialized] protected CustomLevelController? m_LevelController;
     [NonSerialized] private Vector3 windForce;
     [NonSerialized] private bool inWindZone;
@@ -236,7 +238,7 @@ public partial class ColorBall : InteractableObject
     public void SubscribeToWinChecker(ColorBallWinChecker colorBallWinChecker)
     {
         m_CurrentStageWinChecker = colorBallWinChecker;
-        colorBallWinChecker.OnWinCheckerTriggered += OnWinCheckerTriggered;
+        colorBallWinChecker.OnWinCheckerTriggered += winCheckerTriggered ??= OnWinCheckerTriggered;
     }
 
     /// <summary>
@@ -246,7 +248,7 @@ public partial class ColorBall : InteractableObject
     public void OnWinCheckerTriggered(int colorIndex, bool isLockControlOnTriggered)
     {
         if (m_CurrentStageWinChecker.Exists())
-            m_CurrentStageWinChecker.OnWinCheckerTriggered -= OnWinCheckerTriggered;
+            m_CurrentStageWinChecker.OnWinCheckerTriggered -= winCheckerTriggered ??= OnWinCheckerTriggered;
         if (this.colorIndex != colorIndex)
             return;
         m_Controllable = !isLockControlOnTriggered;

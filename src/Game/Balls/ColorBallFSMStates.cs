@@ -22,11 +22,18 @@ public abstract class ColorBallRulesState : ColorBallsFSMState
 
     protected float StepTime => m_ColorBall.World?.Time.FixedDeltaTime ?? Engine.Timing.Time.FixedStep;
 
+    // Made with the class rather than at their first use, so a ball's first touch of each kind makes nothing.
+    protected static readonly Func<GlobalDataSO, string> BallsTagOf = static d => d.BallsTag;
+    protected static readonly Func<GlobalDataSO, string> HazardTagOf = static d => d.HazardTag;
+    protected static readonly Func<GlobalDataSO, string> HeavyObjectTagOf = static d => d.HeavyObjectTag;
+    protected static readonly Func<GlobalDataSO, string> InteractableTagOf = static d => d.Interactabletag;
+    protected static readonly Func<GlobalDataSO, string> WinCheckerTagOf = static d => d.WinCheckerTag;
+
     protected static bool HasTag(GameObject go, Func<GlobalDataSO, string> tag) =>
         Data is { } data && tag(data) is { Length: > 0 } name && go.CompareTag(name);
 
     /// <summary>The other object's ball, when it is tagged as a ball.</summary>
-    protected static ColorBall? BallOf(GameObject go) => HasTag(go, d => d.BallsTag) ? go.GetComponent<ColorBall>() : null;
+    protected static ColorBall? BallOf(GameObject go) => HasTag(go, BallsTagOf) ? go.GetComponent<ColorBall>() : null;
 
     protected static bool BallIs(GameObject go, EmojiState state) => BallOf(go)?.GetBallsCurrentState()?.ID == state;
 
@@ -41,14 +48,14 @@ public abstract class ColorBallRulesState : ColorBallsFSMState
 
     protected void HazardContact(Collision contact)
     {
-        if (HasTag(contact.GameObject, d => d.HazardTag) && !m_ColorBall.Invincible)
+        if (HasTag(contact.GameObject, HazardTagOf) && !m_ColorBall.Invincible)
             Machine.SetCurrentState(EmojiState.Dead);
     }
 
     /// <summary>False when the overlap is with a hazard and the ball is invincible: the overlap is not handled further.</summary>
     protected bool HazardOverlap(Collider other)
     {
-        if (!HasTag(other.GameObject, d => d.HazardTag))
+        if (!HasTag(other.GameObject, HazardTagOf))
             return true;
         if (m_ColorBall.Invincible)
             return false;
@@ -58,7 +65,7 @@ public abstract class ColorBallRulesState : ColorBallsFSMState
 
     protected void GoalOverlap(Collider other)
     {
-        if (HasTag(other.GameObject, d => d.WinCheckerTag))
+        if (HasTag(other.GameObject, WinCheckerTagOf))
             Machine.SetCurrentState(EmojiState.Excited);
     }
 
@@ -144,7 +151,7 @@ public class ColorBallFSMState_Active : ColorBallLiveState
 
     public override void OnContactPersist(Collision contact)
     {
-        if (HasTag(contact.GameObject, d => d.HeavyObjectTag))
+        if (HasTag(contact.GameObject, HeavyObjectTagOf))
             Machine.SetCurrentState(EmojiState.Pushing);
         if (BallOf(contact.GameObject)?.GetBallsCurrentState()?.ID is EmojiState.Pushing or EmojiState.Supporting)
             Machine.SetCurrentState(EmojiState.Supporting);
@@ -187,7 +194,7 @@ public class ColorBallFSMState_Excited : ColorBallLiveState
 
     public override void OnOverlapPersist(Collider other)
     {
-        if (HasTag(other.GameObject, d => d.WinCheckerTag))
+        if (HasTag(other.GameObject, WinCheckerTagOf))
         {
             m_IsEnterChecker = true;
             m_ActivateTimeCount = 0f;
@@ -196,7 +203,7 @@ public class ColorBallFSMState_Excited : ColorBallLiveState
 
     public override void OnOverlapEnd(Collider other)
     {
-        if (HasTag(other.GameObject, d => d.WinCheckerTag))
+        if (HasTag(other.GameObject, WinCheckerTagOf))
         {
             m_IsEnterChecker = false;
             m_ActivateTimeCount = 0f;
@@ -240,7 +247,7 @@ public class ColorBallFSMState_Pushing : ColorBallLiveState
 
     public override void OnContactPersist(Collision contact)
     {
-        if (HasTag(contact.GameObject, d => d.HeavyObjectTag))
+        if (HasTag(contact.GameObject, HeavyObjectTagOf))
             m_PushingTimeCount = 0f;
     }
 
@@ -277,7 +284,7 @@ public class ColorBallFSMState_Supporting : ColorBallLiveState
 
     public override void OnContactPersist(Collision contact)
     {
-        if (HasTag(contact.GameObject, d => d.Interactabletag))
+        if (HasTag(contact.GameObject, InteractableTagOf))
             Machine.SetCurrentState(EmojiState.Pushing);
         if (BallOf(contact.GameObject)?.GetBallsCurrentState() is { } other)
         {
@@ -324,7 +331,7 @@ public class ColorBallFSMState_Scared : ColorBallLiveState
 
     public override void OnContactBegin(Collision contact)
     {
-        if (HasTag(contact.GameObject, d => d.HazardTag) && !m_ColorBall.Invincible)
+        if (HasTag(contact.GameObject, HazardTagOf) && !m_ColorBall.Invincible)
         {
             Machine.SetCurrentState(EmojiState.Dead);
             m_ActivateTimeCount = 0f;

@@ -17,7 +17,8 @@ public class EmojiAnimator : Behaviour
     /// <summary>How far the face stretches at the height of the pop.</summary>
     public float popAmount = 0.28f;
 
-    [NonSerialized] private readonly Dictionary<string, int> integers = new(StringComparer.Ordinal);
+    // Room for the face's parameter from the start: a ball's first change of face makes nothing.
+    [NonSerialized] private readonly Dictionary<string, int> integers = new(1, StringComparer.Ordinal);
     [NonSerialized] private Vector3 restScale = Vector3.One;
     [NonSerialized] private float popTime = -1f;
 

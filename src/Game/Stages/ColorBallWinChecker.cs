@@ -21,7 +21,51 @@ public class ColorBallWinChecker : WinChecker
     public event Action<ColorBall> OnBallExit = static _ => { };
 
     /// <summary>Raised with the required colour index and the lock flag each time the area becomes triggered.</summary>
-    public event Action<int, bool> OnWinCheckerTriggered = static (_, _) => { };
+    /// <remarks>Handlers added during a raise are called from the next one, and handlers removed during one are still called in it.</remarks>
+    public event Action<int, bool> OnWinCheckerTriggered
+    {
+        add
+        {
+            if (value is null)
+                return;
+            foreach (var d in value.GetInvocationList())
+                triggeredHandlers.Add((Action<int, bool>)d);
+            if (!raisingTriggered && triggeredCopy.Length < triggeredHandlers.Count)
+                triggeredCopy = new Action<int, bool>?[Math.Max(4, 2 * triggeredHandlers.Count)];
+        }
+        remove
+        {
+            if (value is null)
+                return;
+            // The last match goes, as a delegate's removal takes it.
+            if (value.HasSingleTarget)
+            {
+                int i = triggeredHandlers.LastIndexOf(value);
+                if (i >= 0)
+                    triggeredHandlers.RemoveAt(i);
+                return;
+            }
+            var parts = value.GetInvocationList();
+            for (int start = triggeredHandlers.Count - parts.Length; start >= 0; start--)
+            {
+                int k = 0;
+                while (k < parts.Length && triggeredHandlers[start + k].Equals(parts[k]))
+                    k++;
+                if (k == parts.Length)
+                {
+                    triggeredHandlers.RemoveRange(start, parts.Length);
+                    return;
+                }
+            }
+        }
+    }
+
+    // A list rather than a delegate: every ball of the stage takes itself off when the area fills,
+    // and taking a handler off a delegate makes a new one. The handlers are called from a copy kept
+    // for the purpose (a raise from inside a handler makes its own).
+    [NonSerialized] private readonly List<Action<int, bool>> triggeredHandlers = new();
+    [NonSerialized] private Action<int, bool>?[] triggeredCopy = [];
+    [NonSerialized] private bool raisingTriggered;
 
     [SerializeField] protected string m_BallTag = "Ball";
     [SerializeField] protected int requiredColorIndex;
@@ -49,6 +93,9 @@ public class ColorBallWinChecker : WinChecker
 
     protected override void Start()
     {
+        // Room for every ball it can count and its count texts, so the first balls rolling in make nothing.
+        collectedBalls.EnsureCapacity(Math.Clamp(requiredBallAmount, 1, 1024));
+        GoalAreaLook.PrepareCounts(countTxt, requiredBallAmount);
         WriteCount();
         if (GoalAreaLook.MainColor(requiredColorIndex) is { } color)
         {
@@ -74,7 +121,7 @@ public class ColorBallWinChecker : WinChecker
             {
                 m_BallStayDurationCounter = 0f;
                 IsTriggered = true;
-                OnWinCheckerTriggered?.Invoke(requiredColorIndex, m_LockControlOnTrigger);
+                RaiseTriggered();
             }
         }
         m_BallStayDurationCounter = Math.Clamp(m_BallStayDurationCounter, 0f, m_StayDurationToTrigger);
@@ -93,7 +140,7 @@ public class ColorBallWinChecker : WinChecker
         if (!m_StayToTrigger && !IsTriggered && collectedBalls.Count >= requiredBallAmount)
         {
             IsTriggered = true;
-            OnWinCheckerTriggered?.Invoke(requiredColorIndex, m_LockControlOnTrigger);
+            RaiseTriggered();
         }
     }
 
@@ -137,6 +184,30 @@ public class ColorBallWinChecker : WinChecker
     }
 
     private bool Counts(Collider other, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out ColorBall? ball) => IsBallOfColour(other, m_BallTag, requiredColorIndex, out ball);
+
+    private void RaiseTriggered()
+    {
+        int n = triggeredHandlers.Count;
+        bool outer = !raisingTriggered;
+        if (outer && triggeredCopy.Length < n)
+            triggeredCopy = new Action<int, bool>?[Math.Max(n, 2 * triggeredCopy.Length)];
+        var copy = outer ? triggeredCopy : new Action<int, bool>?[n];
+        triggeredHandlers.CopyTo(copy!);
+        raisingTriggered = true;
+        try
+        {
+            for (int i = 0; i < n; i++)
+                copy[i]!(requiredColorIndex, m_LockControlOnTrigger);
+        }
+        finally
+        {
+            if (outer)
+            {
+                raisingTriggered = false;
+                Array.Clear(copy, 0, n);
+            }
+        }
+    }
 
     private void WriteCount() => GoalAreaLook.WriteCount(countTxt, collectedBalls.Count, requiredBallAmount);
 }

@@ -23,6 +23,15 @@ internal static class GoalAreaLook
             countTxt.text = CountText(count, required);
     }
 
+    /// <summary>Makes every count text of a goal of <paramref name="required"/> balls now, so a ball rolling in makes none.</summary>
+    public static void PrepareCounts(WorldText? countTxt, int required)
+    {
+        if (!countTxt.Exists() || (uint)required >= CachedRequired)
+            return;
+        for (int i = 0; i <= required; i++)
+            CountText(i, required);
+    }
+
     public static string CountText(int count, int required)
     {
         if ((uint)required >= CachedRequired || (uint)count > (uint)required)

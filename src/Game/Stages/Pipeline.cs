@@ -35,7 +35,9 @@ public class Pipeline : Behaviour
     [SerializeField] protected bool m_LaunchObjectOnExit;
     [SerializeField] protected float m_ExitLaunchForce = 3f;
     [NonSerialized] private PathCreator? m_PathCreator;
-    [NonSerialized] private readonly List<Transform> m_EnteredBalls = new();
+    // Room ahead for a goal's few balls travelling at once, so a trip does not grow the list.
+    [NonSerialized] private readonly List<Transform> m_EnteredBalls = new(8);
+    [NonSerialized] private readonly List<Transform> m_Launching = new(8);
 
     /// <summary>Transforms of the balls travelling in the pipe now.</summary>
     public IReadOnlyList<Transform> EnteredBalls => m_EnteredBalls;
@@ -120,7 +122,10 @@ public class Pipeline : Behaviour
     {
         var direction = path.GetDirection(1f);
         var random = World!.Random;
-        foreach (var entered in m_EnteredBalls.ToArray())
+        // A copy: launching takes each ball off the list.
+        m_Launching.Clear();
+        m_Launching.AddRange(m_EnteredBalls);
+        foreach (var entered in m_Launching)
         {
             m_EnteredBalls.Remove(entered);
             if (!entered.Exists() || entered.GetComponent<ColorBall>() is not { } ball)
@@ -129,6 +134,7 @@ public class Pipeline : Behaviour
             var spread = InsideUnitCircle(random);
             ball.AddForce(direction + new Vector3(3f * spread.X, 0f, 3f * spread.Y), m_ExitLaunchForce, ForceMode.Impulse);
         }
+        m_Launching.Clear();
     }
 
     private static Vector2 InsideUnitCircle(Random random)

@@ -84,6 +84,35 @@ public class EventSystemTests
         Assert.Equal(new[] { "a" }, clicks);
     }
 
+    [Fact]
+    public void Presses_drags_and_hover_changes_in_play_allocate_nothing()
+    {
+        scene.Button("a", 0, 0, 200, 200, clicks);
+        scene.Host.Frame();
+        clicks.Capacity = 64;
+        var board = scene.Canvas.CanvasToScreenPoint(new Vector2(600, 1200));
+        void Play()
+        {
+            // A drag on the board, then a tap on the button: hover enters and leaves it each time.
+            scene.Host.Pointer.Press(board);
+            scene.Host.Frame();
+            scene.Host.Pointer.PointerPosition = board + new Vector2(40, 0);
+            scene.Host.Frame();
+            scene.Host.Pointer.Release();
+            scene.Host.Frame();
+            scene.Tap(new Vector2(100, 100));
+        }
+        Play(); // first use
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 5; i++)
+            Play();
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(6, clicks.Count);
+        Assert.Null(scene.Events.CurrentPress);
+        Assert.Equal(0, bytes);
+    }
+
     [Theory]
     [InlineData(300, 300, true)]
     [InlineData(700, 300, false)]

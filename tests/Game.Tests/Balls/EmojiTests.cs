@@ -121,7 +121,9 @@ public sealed class EmojiTests : WorldStateTest, IDisposable
         w.Frames(1);
         var face = ball.EmojiController!;
         var rest = face.Transform.LocalScale;
-        face.SetEmoji(EmojiState.Excited);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        face.SetEmoji(EmojiState.Excited); // the ball's first change of face
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.True(face.Animator!.IsPopping);
         w.Frames(3);
         Assert.NotEqual(rest, face.Transform.LocalScale);

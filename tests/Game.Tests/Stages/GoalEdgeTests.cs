@@ -44,6 +44,73 @@ public sealed class GoalEdgeTests : WorldStateTest, IDisposable
     }
 
     [Fact]
+    public void The_first_balls_rolling_into_a_fresh_goal_and_out_again_allocate_nothing()
+    {
+        // An amount no other test uses, so its count texts are not made already.
+        var goal = w.Goal(Vector3.Zero, amount: 37, remove: true);
+        var text = goal.GameObject.AddComponent<WorldText>();
+        goal.Set("countTxt", text);
+        var balls = new[] { w.Ball(8f, 8f), w.Ball(-8f, 8f), w.Ball(8f, -8f) };
+        var colliders = Array.ConvertAll(balls, b => b.GetComponent<Collider>()!);
+        w.Frames(1);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var c in colliders)
+            w.World.SendTrigger(goal.GameObject, ContactPhase.Begin, c);
+        w.World.SendTrigger(goal.GameObject, ContactPhase.End, colliders[0]);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(new[] { balls[1], balls[2] }, goal.CollectedBalls);
+        Assert.Equal("2/37", text.text);
+        Assert.Equal(0, bytes);
+    }
+
+    [Fact]
+    public void A_goal_filling_tells_its_balls_once_and_they_stop_listening_without_allocating()
+    {
+        var goal = w.Goal(Vector3.Zero, amount: 2, remove: true);
+        var balls = new[] { w.Ball(8f, 8f), w.Ball(-8f, 8f), w.Ball(8f, -8f) };
+        var colliders = Array.ConvertAll(balls, b => b.GetComponent<Collider>()!);
+        int heard = 0;
+        Action<int, bool> count = (_, _) => heard++;
+        goal.OnWinCheckerTriggered += count;
+        foreach (var b in balls)
+            b.SubscribeToWinChecker(goal);
+        // Another goal filled first: what the process makes once (comparers, types) is not the goal's.
+        var first = w.Goal(new Vector3(20f, 0f, 0f), amount: 2, remove: true);
+        var firstBalls = new[] { w.Ball(28f, 8f), w.Ball(12f, 8f) };
+        foreach (var b in firstBalls)
+            b.SubscribeToWinChecker(first);
+        w.Frames(1);
+        foreach (var b in firstBalls)
+            w.World.SendTrigger(first.GameObject, ContactPhase.Begin, b.GetComponent<Collider>()!);
+        Assert.True(first.IsTriggered);
+        foreach (var b in balls)
+            b.Controllable = false; // a goal that does not lock gives control back to the balls it tells
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        w.World.SendTrigger(goal.GameObject, ContactPhase.Begin, colliders[0]);
+        w.World.SendTrigger(goal.GameObject, ContactPhase.Begin, colliders[1]);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(goal.IsTriggered);
+        Assert.Equal(1, heard);
+        Assert.All(balls, b => Assert.True(b.Controllable));
+        Assert.Equal(0, bytes);
+
+        // Filled again: only the handler still listening hears it, until it is taken off too.
+        foreach (var b in balls)
+            b.Controllable = false;
+        w.World.SendTrigger(goal.GameObject, ContactPhase.End, colliders[0]);
+        w.World.SendTrigger(goal.GameObject, ContactPhase.Begin, colliders[2]);
+        Assert.Equal(2, heard);
+        Assert.All(balls, b => Assert.False(b.Controllable));
+        goal.OnWinCheckerTriggered -= count;
+        w.World.SendTrigger(goal.GameObject, ContactPhase.End, colliders[2]);
+        w.World.SendTrigger(goal.GameObject, ContactPhase.Begin, colliders[0]);
+        Assert.Equal(2, heard);
+    }
+
+    [Fact]
     public void A_ball_that_dies_inside_stays_listed_until_it_goes_away_then_leaves()
     {
         var goal = w.Goal(Vector3.Zero, amount: 2, remove: true);
