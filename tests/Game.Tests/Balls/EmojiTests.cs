@@ -10,12 +10,19 @@ public sealed class EmojiTests : WorldStateTest, IDisposable
 {
     private readonly BallWorld w;
 
+    // The face settings are shared by every ball world of the run: a test that swaps them puts them back.
+    private readonly EmojiConfigSO? authoredFaces = BallWorld.Data.EmojiConfig;
+
     public EmojiTests()
     {
         w = new BallWorld();
     }
 
-    public void Dispose() => w.Dispose();
+    public void Dispose()
+    {
+        BallWorld.Data.EmojiConfig = authoredFaces;
+        w.Dispose();
+    }
 
     private static Sprite Picture(string name) => new(new Texture(4, 4, name));
 
