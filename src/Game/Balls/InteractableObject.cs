@@ -8,7 +8,7 @@ public enum InteractableType
 }
 
 /// <summary>Base of the objects the player's balls are: a type tag and the creation and first-frame hooks.</summary>
-public class InteractableObject : Behaviour
+public abstract class InteractableObject : Behaviour
 {
     [SerializeField] protected InteractableType objectType;
 

@@ -21,7 +21,7 @@ public abstract class StateBehaviour : Behaviour
 }
 
 /// <summary>Something that moves the machine on: raises <see cref="Triggered"/>.</summary>
-public class StateEvent : Behaviour
+public abstract class StateEvent : Behaviour
 {
     public event Action Triggered = static () => { };
 
