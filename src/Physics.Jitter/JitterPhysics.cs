@@ -642,10 +642,11 @@ public sealed partial class JitterPhysics : IPhysicsSystem, IPhysicsBackend, IPh
                     && !(t.Position == b.WrittenPosition && b.CenterOfMass == Vector3.Zero);
                 if (moved)
                     body.Position = position;
+                bool turnedInPlace = !moved && SpheresAtCentre(body);
                 // A sphere turned in place keeps its bounds: setting the orientation through the body
                 // would also refit it in the broadphase, for nothing. The rest of what that setter
                 // does (world inertia, contact cache, waking) is done here the same way.
-                if (!moved && body.IsActive && body.MotionType == MotionType.Dynamic && (body.AllowedMotion & FreeTurning) == FreeTurning && SpheresAtCentre(body))
+                if (turnedInPlace && body.IsActive && body.MotionType == MotionType.Dynamic && (body.AllowedMotion & FreeTurning) == FreeTurning)
                     TurnInPlace(body, t.Rotation);
                 else
                     body.Orientation = t.Rotation;
@@ -653,7 +654,7 @@ public sealed partial class JitterPhysics : IPhysicsSystem, IPhysicsBackend, IPh
                     body.SetActivationState(true);
                 // Balls are turned to face where they roll every frame: a sphere turned in place fills
                 // the same space, so it cannot have come to touch a sleeping neighbour.
-                if (moved || !SpheresAtCentre(body))
+                if (!turnedInPlace)
                     WakeAround(body);
                 if (t.LossyScale != b.BuiltScale)
                     MarkRebuild(b);

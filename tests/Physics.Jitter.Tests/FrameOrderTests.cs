@@ -50,11 +50,7 @@ public class FrameOrderTests
     {
         using var s = new PhysicsScene();
         s.Floor();
-        var zone = s.World.CreateObject("zone");
-        zone.Transform.Position = new Vector3(0, 1, 0);
-        var box = zone.AddComponent<BoxCollider>();
-        box.Size = new Vector3(3, 2, 3);
-        box.IsTrigger = true;
+        var zone = s.Trigger("zone", new Vector3(0, 1, 0), new Vector3(3, 2, 3));
         var order = s.Ball("ball", new Vector3(0, 0.5f, 0)).AddComponent<Order>();
         s.Steps(5);
         s.World.Destroy(zone);
@@ -66,10 +62,7 @@ public class FrameOrderTests
     public void Two_triggers_report_their_overlap()
     {
         using var s = new PhysicsScene();
-        var zone = s.World.CreateObject("zone");
-        var box = zone.AddComponent<BoxCollider>();
-        box.Size = new Vector3(3, 3, 3);
-        box.IsTrigger = true;
+        s.Trigger("zone", Vector3.Zero, new Vector3(3, 3, 3));
         var sensor = s.World.CreateObject("sensor");
         sensor.AddComponent<Rigidbody>().IsKinematic = true;
         sensor.AddComponent<SphereCollider>().IsTrigger = true;

@@ -59,6 +59,17 @@ internal sealed class PhysicsScene : IDisposable
         return go;
     }
 
+    /// <summary>A static box trigger.</summary>
+    public GameObject Trigger(string name, Vector3 position, Vector3 size)
+    {
+        var go = World.CreateObject(name);
+        go.Transform.Position = position;
+        var box = go.AddComponent<BoxCollider>();
+        box.Size = size;
+        box.IsTrigger = true;
+        return go;
+    }
+
     public void Dispose() => Physics.Dispose();
 }
 

@@ -9,22 +9,12 @@ public class TriggerTests
 {
     private static string Shape(IEnumerable<string> calls) => Regex.Replace(string.Join(" ", calls), @"(\w+)( \1)+", "$1*");
 
-    private static GameObject Zone(PhysicsScene s, string name, Vector3 position, Vector3 size)
-    {
-        var go = s.World.CreateObject(name);
-        go.Transform.Position = position;
-        var box = go.AddComponent<BoxCollider>();
-        box.Size = size;
-        box.IsTrigger = true;
-        return go;
-    }
-
     [Fact]
     public void A_ball_rolling_through_a_trigger_gets_begin_persist_end_on_both_objects_and_does_not_bounce()
     {
         using var s = new PhysicsScene();
         s.Floor();
-        var zone = Zone(s, "zone", new Vector3(3, 0.5f, 0), new Vector3(1, 1, 4));
+        var zone = s.Trigger("zone", new Vector3(3, 0.5f, 0), new Vector3(1, 1, 4));
         var zoneRec = zone.AddComponent<HookRecorder>();
         var ball = s.Ball("ball", new Vector3(0, 0.49f, 0));
         var ballRec = ball.AddComponent<HookRecorder>();
@@ -76,7 +66,7 @@ public class TriggerTests
     {
         using var s = new PhysicsScene();
         s.Floor();
-        var zone = Zone(s, "zone", new Vector3(0, 1, 0), new Vector3(3, 2, 3));
+        var zone = s.Trigger("zone", new Vector3(0, 1, 0), new Vector3(3, 2, 3));
         var rec = zone.AddComponent<HookRecorder>();
         var ball = s.Ball("ball", new Vector3(0, 0.5f, 0), layer: 5);
         s.Steps(change == "sleep" ? 120 : 20);
@@ -103,7 +93,7 @@ public class TriggerTests
     public void A_kinematic_ball_moved_by_its_transform_enters_and_leaves_a_static_trigger()
     {
         using var s = new PhysicsScene();
-        var zone = Zone(s, "pipe end", new Vector3(2, 0, 0), new Vector3(1, 1, 1));
+        var zone = s.Trigger("pipe end", new Vector3(2, 0, 0), new Vector3(1, 1, 1));
         var rec = zone.AddComponent<HookRecorder>();
         var ball = s.Ball("ball", new Vector3(-1, 0, 0));
         ball.GetComponent<Rigidbody>()!.IsKinematic = true;
@@ -118,7 +108,7 @@ public class TriggerTests
         using var s = new PhysicsScene();
         var floor = s.Floor();
         var floorRec = floor.AddComponent<HookRecorder>();
-        var staticZone = Zone(s, "static zone", new Vector3(5, 0, 0), new Vector3(2, 2, 2));
+        var staticZone = s.Trigger("static zone", new Vector3(5, 0, 0), new Vector3(2, 2, 2));
         var staticRec = staticZone.AddComponent<HookRecorder>();
 
         // A ball carrying a larger trigger on a child object, like a fear zone around a ball.

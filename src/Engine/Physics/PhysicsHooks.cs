@@ -1,26 +1,13 @@
-using System.Collections.Concurrent;
-using System.Reflection;
-
 namespace Corral.Engine.Physics;
 
 /// <summary>Helpers for physics backends: who listens for contact hooks, and late registration.</summary>
 public static class PhysicsHooks
 {
-    private static readonly ConcurrentDictionary<Type, Listens> Cache = new();
-
-    [Flags]
-    private enum Listens : byte
-    {
-        None = 0,
-        Contacts = 1,
-        Overlaps = 2,
-    }
-
     /// <summary>Whether a component on the object overrides a contact hook (enabled or not), so building a contact record is worth it.</summary>
-    public static bool ListensForContacts(GameObject go) => Has(go, Listens.Contacts);
+    public static bool ListensForContacts(GameObject go) => Has(go, Component.ContactHookBits);
 
     /// <summary>Whether a component on the object overrides an overlap hook.</summary>
-    public static bool ListensForOverlaps(GameObject go) => Has(go, Listens.Overlaps);
+    public static bool ListensForOverlaps(GameObject go) => Has(go, Component.OverlapHookBits);
 
     /// <summary>
     /// Registers every running rigid body and collider of the world with <see cref="World.Physics"/>;
@@ -40,30 +27,13 @@ public static class PhysicsHooks
             quality.EnsureRegistered();
     }
 
-    private static bool Has(GameObject go, Listens what)
+    private static bool Has(GameObject go, int bits)
     {
-        var list = go.Components;
-        for (int i = 0; i < list.Count; i++)
+        foreach (var (c, _) in go.HookedComponents)
         {
-            if (list[i] is Behaviour b && (For(b.GetType()) & what) != 0)
+            if ((c.PhysicsHookMask & bits) != 0)
                 return true;
         }
         return false;
-    }
-
-    private static Listens For(Type type) => Cache.GetOrAdd(type, static t =>
-    {
-        var result = Listens.None;
-        if (Overrides(t, nameof(Behaviour.OnCollisionEnter), typeof(Collision)) || Overrides(t, nameof(Behaviour.OnCollisionStay), typeof(Collision)) || Overrides(t, nameof(Behaviour.OnCollisionExit), typeof(Collision)))
-            result |= Listens.Contacts;
-        if (Overrides(t, nameof(Behaviour.OnTriggerEnter), typeof(Collider)) || Overrides(t, nameof(Behaviour.OnTriggerStay), typeof(Collider)) || Overrides(t, nameof(Behaviour.OnTriggerExit), typeof(Collider)))
-            result |= Listens.Overlaps;
-        return result;
-    });
-
-    private static bool Overrides(Type type, string name, Type arg)
-    {
-        var m = type.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, [arg]);
-        return m is not null && m.DeclaringType != typeof(Behaviour);
     }
 }

@@ -32,6 +32,13 @@ public abstract partial class Component : EngineObject
     /// </summary>
     internal byte PhysicsHookMask { get; private protected init; }
 
+    /// <summary>Where the overlap hooks start in <see cref="PhysicsHookMask"/>.</summary>
+    internal const int OverlapHookShift = 3;
+
+    internal const int ContactHookBits = (int)(ContactHookSet.Begin | ContactHookSet.Persist | ContactHookSet.End);
+
+    internal const int OverlapHookBits = ContactHookBits << OverlapHookShift;
+
     /// <summary>Its creation hook is running.</summary>
     internal bool InCreationHook { get; set; }
 
@@ -106,7 +113,7 @@ public abstract partial class Behaviour : Component
     protected Behaviour()
     {
         Hooks = BehaviourHooks.For(GetType());
-        PhysicsHookMask = (byte)((int)Hooks.Contacts | ((int)Hooks.Overlaps << 3));
+        PhysicsHookMask = (byte)((int)Hooks.Contacts | ((int)Hooks.Overlaps << OverlapHookShift));
     }
 
     /// <summary>Enabled flag; the behaviour runs while enabled and its object is active in the hierarchy.</summary>

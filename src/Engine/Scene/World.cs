@@ -389,7 +389,7 @@ public sealed partial class World
         if (!target.IsAlive)
             return;
         var hook = hooks[(int)phase];
-        int wanted = (1 << (int)phase) << (overlaps ? 3 : 0);
+        int wanted = (1 << (int)phase) << (overlaps ? Component.OverlapHookShift : 0);
         // A behaviour that does not override the hook would do nothing with it, so only those that have
         // hooks are visited, unless a hook changes the object's components: then the walk goes on
         // through the list as it now stands, as it would have without the shortcut.
