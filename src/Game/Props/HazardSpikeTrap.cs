@@ -117,17 +117,12 @@ public class HazardSpikeTrap : Behaviour
     /// <summary>Starts one full strike whose handle nobody keeps (a fence firing its traps).</summary>
     public void Fire() => RunStrike(half: false, null, ownHandle: true);
 
-    /// <summary>Starts one half-strike: the first call raises the spikes, the next lowers them.</summary>
-    public Coroutine TriggerTrapUpDown(Action? callback) => RunStrike(half: true, callback, ownHandle: false);
-
     /// <summary>
-    /// Starts one half-strike on <paramref name="reuse"/>, the caller's handle of its last half on
-    /// this trap, when that half has ended and the caller alone keeps the handle.
+    /// Starts one half-strike: the first call raises the spikes, the next lowers them. It runs on
+    /// <paramref name="reuse"/>, the caller's handle of its last half on this trap, when that half has
+    /// ended and the caller alone keeps the handle.
     /// </summary>
-    public Coroutine TriggerTrapUpDown(Action? callback, Coroutine? reuse) => RunStrike(half: true, callback, ownHandle: false, reuse);
-
-    /// <summary>A full strike: the whole curve over <see cref="TriggerDuration"/>.</summary>
-    public IEnumerator CR_TriggerTrap(Action? callback) => new Strike(this).Begin(half: false, callback);
+    public Coroutine TriggerTrapUpDown(Action? callback, Coroutine? reuse = null) => RunStrike(half: true, callback, ownHandle: false, reuse);
 
     private Coroutine RunStrike(bool half, Action? callback, bool ownHandle, Coroutine? reuse = null)
     {

@@ -23,6 +23,9 @@ internal static class GoalAreaLook
             countTxt.text = CountText(count, required);
     }
 
+    /// <summary>Gives a goal's list of balls room for all it can hold (a thousand or so at most), so it does not grow as they come.</summary>
+    public static void MakeRoom(List<ColorBall> balls, int required) => balls.EnsureCapacity(Math.Clamp(required, 1, 1024));
+
     /// <summary>Makes every count text of a goal of <paramref name="required"/> balls now, so a ball rolling in makes none.</summary>
     public static void PrepareCounts(WorldText? countTxt, int required)
     {

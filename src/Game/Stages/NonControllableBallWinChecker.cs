@@ -38,7 +38,7 @@ public class NonControllableBallWinChecker : WinChecker
     protected override void Start()
     {
         // Room for every ball it can count and its count texts, so the first balls rolling in make nothing.
-        collectedBalls.EnsureCapacity(Math.Clamp(requiredBallAmount, 1, 1024));
+        GoalAreaLook.MakeRoom(collectedBalls, requiredBallAmount);
         GoalAreaLook.PrepareCounts(countTxt, requiredBallAmount);
         WriteCount();
         if (GoalAreaLook.MainColor(requiredColorIndex) is { } color)

@@ -53,7 +53,7 @@ public class WinCheckerBallTransfer : Behaviour
             Log.Error($"Ball transfer on '{ObjectName}' has no ColorBallWinChecker on its object; it will send nothing.");
             return;
         }
-        m_TransferedBalls.EnsureCapacity(Math.Clamp(m_ColorBallWinChecker.RequiredBallAmount, 1, 1024));
+        GoalAreaLook.MakeRoom(m_TransferedBalls, m_ColorBallWinChecker.RequiredBallAmount);
         m_ColorBallWinChecker.OnBallEntered += OnBallEntered;
         m_ColorBallWinChecker.OnBallExit += OnBallExit;
         m_ColorBallWinChecker.ChangedTriggerState += OnCheckerChanged;

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Corral.Engine;
 using Corral.Engine.Physics;
-using Corral.Engine.Rendering;
 using Corral.Game.Balls;
 using Corral.Game.Stages;
 using Corral.Game.Tests.Balls;
@@ -23,8 +22,7 @@ public sealed class GoalEdgeTests : WorldStateTest, IDisposable
     public void A_ball_rolling_in_and_out_at_the_edge_writes_its_count_without_new_text(int amount)
     {
         var goal = w.Goal(Vector3.Zero, amount: amount, remove: true);
-        var text = goal.GameObject.AddComponent<WorldText>();
-        goal.Set("countTxt", text);
+        var text = goal.CountText();
         var ball = w.Ball(8f, 8f).GetComponent<Collider>()!;
         w.Frames(1);
         void InAndOut()
@@ -48,8 +46,7 @@ public sealed class GoalEdgeTests : WorldStateTest, IDisposable
     {
         // An amount no other test uses, so its count texts are not made already.
         var goal = w.Goal(Vector3.Zero, amount: 37, remove: true);
-        var text = goal.GameObject.AddComponent<WorldText>();
-        goal.Set("countTxt", text);
+        var text = goal.CountText();
         var balls = new[] { w.Ball(8f, 8f), w.Ball(-8f, 8f), w.Ball(8f, -8f) };
         var colliders = Array.ConvertAll(balls, b => b.GetComponent<Collider>()!);
         w.Frames(1);
@@ -114,8 +111,7 @@ public sealed class GoalEdgeTests : WorldStateTest, IDisposable
     public void A_ball_that_dies_inside_stays_listed_until_it_goes_away_then_leaves()
     {
         var goal = w.Goal(Vector3.Zero, amount: 2, remove: true);
-        var text = goal.GameObject.AddComponent<WorldText>();
-        goal.Set("countTxt", text);
+        var text = goal.CountText();
         var exits = new List<ColorBall>();
         goal.OnBallExit += exits.Add;
         var ball = w.Ball(-0.6f, 0f);

@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Reflection;
 using Corral.Engine;
 using Corral.Engine.Physics;
+using Corral.Engine.Rendering;
 using Corral.Game.Balls;
 using Corral.Game.Levels;
 using Corral.Game.Stages;
@@ -50,6 +51,14 @@ internal static class StageWorld
             .Set("m_StayToTrigger", stay).Set("m_RemoveBallFromListOnExit", remove).Set("m_LockControlOnTrigger", lockOnTrigger);
         go.SetActive(true);
         return goal;
+    }
+
+    /// <summary>Gives the goal a count text, before its first frame writes it.</summary>
+    public static WorldText CountText(this ColorBallWinChecker goal)
+    {
+        var text = goal.GameObject.AddComponent<WorldText>();
+        goal.Set("countTxt", text);
+        return text;
     }
 
     /// <summary>A pipe through world points; launches on exit when asked.</summary>

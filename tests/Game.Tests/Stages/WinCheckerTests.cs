@@ -1,5 +1,4 @@
 using System.Numerics;
-using Corral.Engine.Rendering;
 using Corral.Game.Balls;
 using Corral.Game.Stages;
 using Corral.Game.Tests.Balls;
@@ -19,8 +18,7 @@ public sealed class WinCheckerTests : WorldStateTest, IDisposable
     public void Counts_balls_of_its_colour_up_to_the_amount_and_triggers_once_full()
     {
         var goal = w.Goal(new Vector3(0f, 0f, 0f), amount: 3, size: 4f);
-        var text = goal.GameObject.AddComponent<WorldText>();
-        goal.Set("countTxt", text);
+        var text = goal.CountText();
         var entered = new List<ColorBall>();
         var triggers = new List<(int, bool)>();
         goal.OnBallEntered += entered.Add;
