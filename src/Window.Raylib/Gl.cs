@@ -2,19 +2,19 @@ using System.Runtime.InteropServices;
 
 namespace Corral.Window.Raylib;
 
-/// <summary>The one graphics call the window library has no wrapper for: flushing what was sent so far.</summary>
+/// <summary>The graphics entry points the window library has no wrappers for, reached through its own pointers to them.</summary>
 internal static unsafe class Gl
 {
-    // The library's own pointer to the entry, filled in when the window loads the graphics.
-    private static readonly nint* FlushSlot = Find();
+    private static readonly nint Library = NativeLibrary.TryLoad("raylib", typeof(RLib).Assembly, null, out var handle) ? handle : 0;
 
-    private static nint* Find()
-    {
-        if (NativeLibrary.TryLoad("raylib", typeof(RLib).Assembly, null, out var library)
-            && NativeLibrary.TryGetExport(library, "glad_glFlush", out var slot))
-            return (nint*)slot;
-        return null;
-    }
+    private static readonly nint* FlushSlot = Slot("glFlush");
+
+    /// <summary>
+    /// The library's own pointer to the entry <paramref name="name"/>, filled in when the window loads the
+    /// graphics; null where this build of the library does not hand it out.
+    /// </summary>
+    public static nint* Slot(string name) =>
+        Library != 0 && NativeLibrary.TryGetExport(Library, "glad_" + name, out var slot) ? (nint*)slot : null;
 
     /// <summary>
     /// Starts the graphics on what was sent without waiting for it (a software rasteriser's threads

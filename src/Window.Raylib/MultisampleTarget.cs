@@ -28,7 +28,7 @@ internal sealed unsafe class MultisampleTarget : IDisposable
     private const uint FramebufferComplete = 0x8CD5, ColorBufferBit = 0x4000, Nearest = 0x2600;
 
     /// <summary>The graphics entry points, as the window library loaded them (its exported pointers).</summary>
-    private readonly struct Gl
+    private readonly struct Entries
     {
         public readonly delegate* unmanaged<int, uint*, void> GenFramebuffers;
         public readonly delegate* unmanaged<int, uint*, void> DeleteFramebuffers;
@@ -41,7 +41,7 @@ internal sealed unsafe class MultisampleTarget : IDisposable
         public readonly delegate* unmanaged<uint, int, uint, int, int, void> RenderbufferStorageMultisample;
         public readonly delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void> BlitFramebuffer;
 
-        public Gl(Func<string, nint> get)
+        public Entries(Func<string, nint> get)
         {
             GenFramebuffers = (delegate* unmanaged<int, uint*, void>)get("glGenFramebuffers");
             DeleteFramebuffers = (delegate* unmanaged<int, uint*, void>)get("glDeleteFramebuffers");
@@ -68,26 +68,26 @@ internal sealed unsafe class MultisampleTarget : IDisposable
     };
 
     private readonly Logger log;
-    private readonly Gl gl;
+    private readonly Entries gl;
     private uint fbo, color, depth;
     private int width, height;
     private bool failed;
 
-    private MultisampleTarget(Logger log, Gl gl)
+    private MultisampleTarget(Logger log, Entries gl)
     {
         this.log = log;
         this.gl = gl;
     }
 
     /// <summary>Whether this build of the window library hands out the entry points; else the window asks for multisampling itself.</summary>
-    public static bool Available => LibraryExports() is not null;
+    public static bool Available { get; } = Exported();
 
     /// <summary>The target, once the window (and so its graphics entry points) is up; null where the library does not hand them out.</summary>
     public static MultisampleTarget? Create(Logger log)
     {
-        if (LibraryExports() is not { } library)
+        if (!Available)
             return null;
-        var gl = new Gl(name => NativeLibrary.TryGetExport(library, "glad_" + name, out var slot) ? *(nint*)slot : 0);
+        var gl = new Entries(static name => Gl.Slot(name) is var slot && slot != null ? *slot : 0);
         if (!gl.Complete)
         {
             log.Warning("The graphics driver lacks multisampled framebuffers (OpenGL 3.0); 3D edges are drawn without smoothing.");
@@ -123,9 +123,8 @@ internal sealed unsafe class MultisampleTarget : IDisposable
         if (rendererRead)
             return rendererName;
         rendererRead = true;
-        if (NativeLibrary.TryLoad("raylib", typeof(RLib).Assembly, null, out var handle)
-            && NativeLibrary.TryGetExport(handle, "glad_glGetString", out var slot)
-            && *(nint*)slot is var getString and not 0)
+        var slot = Gl.Slot("glGetString");
+        if (slot != null && *slot is var getString and not 0)
         {
             const uint GlRenderer = 0x1F01;
             var text = ((delegate* unmanaged<uint, byte*>)getString)(GlRenderer);
@@ -134,27 +133,14 @@ internal sealed unsafe class MultisampleTarget : IDisposable
         return rendererName;
     }
 
-    private static nint? library;
-
-    private static nint? LibraryExports()
+    private static bool Exported()
     {
-        if (library is { } known)
-            return known == 0 ? null : known;
-        nint found = 0;
-        if (NativeLibrary.TryLoad("raylib", typeof(RLib).Assembly, null, out var handle))
+        foreach (var name in Names)
         {
-            found = handle;
-            foreach (var name in Names)
-            {
-                if (!NativeLibrary.TryGetExport(handle, "glad_" + name, out _))
-                {
-                    found = 0;
-                    break;
-                }
-            }
+            if (Gl.Slot(name) == null)
+                return false;
         }
-        library = found;
-        return found == 0 ? null : found;
+        return true;
     }
 
     /// <summary>Whether this frame draws into the target (until <see cref="Resolve"/>).</summary>

@@ -279,9 +279,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         var kind = KindOf(material);
         if (!SphereShaderFor(kind).Valid)
             return false;
-        float x = world.M11 * world.M11 + world.M12 * world.M12 + world.M13 * world.M13;
-        float y = world.M21 * world.M21 + world.M22 * world.M22 + world.M23 * world.M23;
-        float z = world.M31 * world.M31 + world.M32 * world.M32 + world.M33 * world.M33;
+        var (x, y, z) = AxisScalesSquared(world);
         float most = MathF.Max(x, MathF.Max(y, z)), least = MathF.Min(x, MathF.Min(y, z));
         if (!(least > 0f) || most - least > 1e-3f * most)
             return false;
@@ -296,11 +294,16 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         float depth = Vector3.Dot(world.Translation - camPos, camForward);
         if (!(depth > 1e-3f))
             return float.PositiveInfinity;
-        float scale = MathF.Sqrt(MathF.Max(
-            MathF.Max(world.M11 * world.M11 + world.M12 * world.M12 + world.M13 * world.M13, world.M21 * world.M21 + world.M22 * world.M22 + world.M23 * world.M23),
-            world.M31 * world.M31 + world.M32 * world.M32 + world.M33 * world.M33));
+        var (x, y, z) = AxisScalesSquared(world);
+        float scale = MathF.Sqrt(MathF.Max(MathF.Max(x, y), z));
         return 0.5f * scale * pixelsPerUnit / depth;
     }
+
+    /// <summary>The squared lengths of the matrix's three axes: its scale along each, squared.</summary>
+    private static (float X, float Y, float Z) AxisScalesSquared(in Matrix4x4 m) =>
+        (m.M11 * m.M11 + m.M12 * m.M12 + m.M13 * m.M13,
+         m.M21 * m.M21 + m.M22 * m.M22 + m.M23 * m.M23,
+         m.M31 * m.M31 + m.M32 * m.M32 + m.M33 * m.M33);
 
     private static Kind KindOf(Material? m) => m?.shader switch
     {

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Corral.Engine;
-using Corral.Engine.Hosting;
 using Corral.Engine.Rendering;
 using Corral.Engine.UI;
 
@@ -15,14 +14,7 @@ public class MultisampleTests(RenderFixture window)
 
     private static World Scene(float ballSize)
     {
-        var world = new HeadlessHost().World;
-        world.Screen = new ScreenInfo(RenderFixture.Width, RenderFixture.Height);
-        var cam = world.CreateObject("cam");
-        cam.Transform.Position = new Vector3(0, 0, 4);
-        cam.Transform.LookAt(Vector3.Zero);
-        var c = cam.AddComponent<Camera>();
-        c.fieldOfView = 40f;
-        c.clearColor = Background;
+        var world = RenderFixture.CameraScene(Background);
         var ball = world.CreateObject("ball");
         ball.Transform.LocalScale = new Vector3(ballSize);
         ball.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shaders.Unlit, Flat);

@@ -1,5 +1,8 @@
+using System.Numerics;
 using Corral.Engine;
+using Corral.Engine.Hosting;
 using Corral.Engine.Logging;
+using Corral.Engine.Rendering;
 
 namespace Corral.Window.Raylib.Tests;
 
@@ -31,6 +34,20 @@ public sealed class RenderFixture : IDisposable
     }
 
     public MemorySink Sink { get; } = new();
+
+    /// <summary>A world the window's size with a camera (40° field of view, <paramref name="background"/> behind) looking at the origin, 4 units out on +z unless placed.</summary>
+    public static World CameraScene(Color background, Vector3? cameraAt = null)
+    {
+        var world = new HeadlessHost().World;
+        world.Screen = new ScreenInfo(Width, Height);
+        var cam = world.CreateObject("cam");
+        cam.Transform.Position = cameraAt ?? new Vector3(0, 0, 4);
+        cam.Transform.LookAt(Vector3.Zero);
+        var c = cam.AddComponent<Camera>();
+        c.fieldOfView = 40f;
+        c.clearColor = background;
+        return world;
+    }
 
     public Logger Log { get; } = new();
 

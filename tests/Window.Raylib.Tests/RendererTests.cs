@@ -1,6 +1,5 @@
 using System.Numerics;
 using Corral.Engine;
-using Corral.Engine.Hosting;
 using Corral.Engine.Rendering;
 using Corral.Engine.UI;
 
@@ -17,14 +16,7 @@ public class RendererTests(RenderFixture window)
 
     private static World Scene(Vector3? cameraAt = null)
     {
-        var world = new HeadlessHost().World;
-        world.Screen = new ScreenInfo(RenderFixture.Width, RenderFixture.Height);
-        var cam = world.CreateObject("cam");
-        cam.Transform.Position = cameraAt ?? new Vector3(0, 0, 4);
-        cam.Transform.LookAt(Vector3.Zero);
-        var c = cam.AddComponent<Camera>();
-        c.fieldOfView = 40f;
-        c.clearColor = Background;
+        var world = RenderFixture.CameraScene(Background, cameraAt);
         // Light from the upper left, towards the lower right and away from the viewer.
         world.CreateObject("sun").AddComponent<DirectionalLight>().Transform.Forward = Vector3.Normalize(new Vector3(1f, -1f, -1f));
         return world;

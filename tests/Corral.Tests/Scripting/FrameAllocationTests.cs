@@ -16,28 +16,9 @@ public sealed class FrameAllocationTests
     [InlineData("levels/tangram/Zigzag.asset.json")]    // pieces pushed about
     public void Steady_frames_of_a_shipped_level_allocate_nothing(string level)
     {
-        var frames = new List<long>();
-        long last = -1;
-        double start = -1;
         string solution = Path.Combine(AssetPaths.LocateOrThrow(), LevelChecker.SolutionPath(level));
-        var sim = new Simulation(new SimulationOptions
-        {
-            Level = ShippedLevels.Number(level),
-            Script = InputScript.Load(solution),
-            Seconds = 30,
-            AfterFrame = world =>
-            {
-                long now = GC.GetAllocatedBytesForCurrentThread();
-                if (start < 0)
-                    start = world.Time.GameTimeExact;
-                // Past the first seconds: list growth and first use are not steady play.
-                if (last >= 0 && world.Time.GameTimeExact - start > 1.5)
-                    frames.Add(now - last);
-                last = GC.GetAllocatedBytesForCurrentThread();
-            },
-        });
-        Assert.Equal(SimulationOutcome.Win, sim.Run());
-        sim.World?.LoadSceneNow("Empty");
+        var (frames, outcome) = Play(level, InputScript.Load(solution), seconds: 30, settle: 1.5);
+        Assert.Equal(SimulationOutcome.Win, outcome);
 
         Assert.True(frames.Count >= 30, $"only {frames.Count} steady frames were played");
         frames.Sort();
@@ -56,30 +37,41 @@ public sealed class FrameAllocationTests
     [InlineData("levels/hazards/Gauntlet.asset.json")]          // a fence's strikes beside a saw and a fan
     public void Steady_frames_of_a_level_left_to_itself_allocate_nothing(string level)
     {
-        var frames = new List<long>();
-        long last = -1;
-        double start = -1;
-        var sim = new Simulation(new SimulationOptions
-        {
-            Level = ShippedLevels.Number(level),
-            Seconds = 12,
-            AfterFrame = world =>
-            {
-                long now = GC.GetAllocatedBytesForCurrentThread();
-                if (start < 0)
-                    start = world.Time.GameTimeExact;
-                if (last >= 0 && world.Time.GameTimeExact - start > 3)
-                    frames.Add(now - last);
-                last = GC.GetAllocatedBytesForCurrentThread();
-            },
-        });
-        sim.Run();
-        sim.World?.LoadSceneNow("Empty");
+        var (frames, _) = Play(level, script: null, seconds: 12, settle: 3);
 
         Assert.True(frames.Count >= 300, $"only {frames.Count} steady frames were played");
         frames.Sort();
         // Nothing begins or ends here that would need a new record: no frame allocates at all.
         Assert.True(frames[^1] == 0,
             $"{level}: {frames.Count(f => f > 0)} of {frames.Count} untouched frames allocate, {frames[^1]} bytes at most");
+    }
+
+    /// <summary>
+    /// Plays the level and returns the bytes each frame allocated on the game thread, from
+    /// <paramref name="settle"/> game seconds in: list growth and first use are not steady play.
+    /// </summary>
+    private static (List<long> Frames, SimulationOutcome Outcome) Play(string level, InputScript? script, double seconds, double settle)
+    {
+        var frames = new List<long>();
+        long last = -1;
+        double start = -1;
+        var sim = new Simulation(new SimulationOptions
+        {
+            Level = ShippedLevels.Number(level),
+            Script = script,
+            Seconds = seconds,
+            AfterFrame = world =>
+            {
+                long now = GC.GetAllocatedBytesForCurrentThread();
+                if (start < 0)
+                    start = world.Time.GameTimeExact;
+                if (last >= 0 && world.Time.GameTimeExact - start > settle)
+                    frames.Add(now - last);
+                last = GC.GetAllocatedBytesForCurrentThread();
+            },
+        });
+        var outcome = sim.Run();
+        sim.World?.LoadSceneNow("Empty");
+        return (frames, outcome);
     }
 }

@@ -15,7 +15,7 @@ public sealed class TangramLevelTests
     [Fact]
     public void In_the_askew_tangram_each_piece_snaps_onto_its_target_from_the_turned_shape_and_the_level_is_won()
     {
-        var solution = Path.Combine(AssetPaths.LocateOrThrow(), Askew.Replace(".asset.json", LevelChecker.SolutionExtension, StringComparison.Ordinal));
+        var solution = Path.Combine(AssetPaths.LocateOrThrow(), LevelChecker.SolutionPath(Askew));
         var snapped = new Dictionary<string, (Quaternion Local, Quaternion World, Quaternion Parent, Vector3 Target)>();
         var correctEarly = new HashSet<string>();
         var sim = new Simulation(new SimulationOptions
