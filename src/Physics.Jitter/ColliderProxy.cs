@@ -48,6 +48,9 @@ internal sealed class ColliderProxy : BodyTag, IColliderHandle
 
     public readonly List<RigidBodyShape> Shapes = new(1);
 
+    /// <summary>What its shapes on a rigid body were last built from; the next rebuild resizes them.</summary>
+    public ShapePlan? Plan;
+
     // A ball in a packed crowd touches up to a dozen others at once; sized ahead so a crowd's contacts do not grow it in play.
     public readonly List<ContactPair> ContactPairs = new(16);
 

@@ -39,6 +39,7 @@ public sealed partial class JitterPhysics : IPhysicsSystem, IPhysicsBackend, IPh
     private readonly uint[] layerMasks = new uint[32];
     private readonly List<IDynamicTreeProxy> treeHits = new();
     private readonly List<RigidBodyShape> shapeScratch = new();
+    private readonly List<ShapePlan?> planScratch = new();
     private readonly List<ColliderProxy> colliderScratch = new();
     private readonly PairFilter pairFilter;
     private readonly JWorld.WorldStep afterStep;
@@ -531,11 +532,17 @@ public sealed partial class JitterPhysics : IPhysicsSystem, IPhysicsBackend, IPh
         var body = b.Body!;
         foreach (var c in b.Colliders)
             DropShapes(c);
-        body.ClearShapes(MassInertiaUpdateMode.Preserve);
+        // One shape goes the same way as a set of them, without the set Jitter makes to remove several.
+        var old = body.Shapes;
+        if (old.Count == 1)
+            body.RemoveShape(old[0], MassInertiaUpdateMode.Preserve);
+        else if (old.Count > 1)
+            body.ClearShapes(MassInertiaUpdateMode.Preserve);
 
         var rbTransform = b.Component.Transform;
         var toBody = Inverse(Pose(rbTransform));
-        var plans = new ShapePlan?[b.Colliders.Count];
+        var plans = planScratch;
+        plans.Clear();
         double totalMass = 0;
         var weighted = Vector3.Zero;
         var inertiaAtOrigin = new JSymmetricMatrix();
@@ -547,7 +554,10 @@ public sealed partial class JitterPhysics : IPhysicsSystem, IPhysicsBackend, IPh
             var ct = c.Component.Transform;
             c.BuiltRelative = ct.LocalToWorldMatrix * toBody;
             c.TransformVersion = ct.Version;
-            var plan = plans[i] = ShapeFactory.Describe(c.Component, c.BuiltRelative, staticBody: false, Log);
+            var plan = ShapeFactory.Describe(c.Component, c.BuiltRelative, staticBody: false, Log, c.Plan);
+            plans.Add(plan);
+            if (plan is not null)
+                c.Plan = plan;
             if (c.Solid || !anySolid)
             {
                 friction = MathF.Max(friction, c.Component.Friction);
@@ -584,11 +594,15 @@ public sealed partial class JitterPhysics : IPhysicsSystem, IPhysicsBackend, IPh
                 byShape[shapeScratch[s].ShapeId] = c;
             }
         }
-        if (shapeScratch.Count > 0)
-            body.AddShapes(shapeScratch, MassInertiaUpdateMode.Preserve);
+        // One by one, as AddShapes does, but without boxing the list's enumerator.
+        foreach (var s in shapeScratch)
+            body.AddShape(s, MassInertiaUpdateMode.Preserve);
+        plans.Clear();
         b.BuiltScale = rbTransform.LossyScale;
         b.Uniform = true;
-        b.HasChildColliders = b.Colliders.Exists(c => c.Transform != rbTransform);
+        b.HasChildColliders = false;
+        foreach (var c in b.Colliders)
+            b.HasChildColliders |= c.Transform != rbTransform;
         if (b.Colliders.Count > 0)
         {
             b.Layer = b.Colliders[0].Layer;

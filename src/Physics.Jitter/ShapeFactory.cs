@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Corral.Engine;
 using Corral.Engine.Physics;
 using Jitter2.Collision.Shapes;
@@ -10,12 +11,22 @@ namespace Corral.Physics.Jitter;
 /// A collider's shape placed in its body's frame (the body's position and rotation, unscaled), before
 /// the shift to the centre of mass. Scale is baked into the sizes and vertices.
 /// </summary>
+/// <remarks>
+/// A collider on a rigid body keeps its plan, so that the next rebuild (a piece whose scale is being
+/// animated rebuilds every step) resizes the same Jitter shapes instead of making new ones.
+/// </remarks>
 internal sealed class ShapePlan
 {
     /// <summary>A primitive centred at its own origin, placed by <see cref="Translation"/> and <see cref="Rotation"/>.</summary>
     public RigidBodyShape? Primitive;
     public Vector3 Translation;
     public Quaternion Rotation = Quaternion.Identity;
+
+    /// <summary>The primitive placed in the body frame, to measure its mass; never in a world.</summary>
+    public TransformedShape? MassFrame;
+
+    /// <summary>The primitive shifted off the centre of mass, as last put on the body.</summary>
+    public TransformedShape? Placed;
 
     /// <summary>Convex hull points in the body frame.</summary>
     public PointCloudShape? Hull;
@@ -31,8 +42,12 @@ internal static class ShapeFactory
 {
     private const float MinSize = 1e-4f;
 
-    /// <summary>The collider's shape in the body frame, or none (with a warning) when it has no usable geometry.</summary>
-    public static ShapePlan? Describe(Collider collider, in Matrix4x4 toBody, bool staticBody, Engine.Logging.Logger log)
+    /// <summary>
+    /// The collider's shape in the body frame, or none (with a warning) when it has no usable geometry.
+    /// Given the collider's last plan, whose shapes are off every body by now, it is filled in again and
+    /// a primitive of the same kind is resized in place.
+    /// </summary>
+    public static ShapePlan? Describe(Collider collider, in Matrix4x4 toBody, bool staticBody, Engine.Logging.Logger log, ShapePlan? reuse = null)
     {
         Matrix4x4.Decompose(toBody, out var scale, out var rotation, out _);
         scale = Vector3.Abs(scale);
@@ -47,15 +62,15 @@ internal static class ShapeFactory
             case SphereCollider s:
             {
                 float r = MathF.Max(s.Radius * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z)), MinSize);
-                return new ShapePlan { Primitive = new SphereShape(r), Translation = Vector3.Transform(s.Center, toBody) };
+                return Primitive(reuse, Sphere(reuse, r), Vector3.Transform(s.Center, toBody), Quaternion.Identity);
             }
             case BoxCollider b:
             {
                 var size = Vector3.Max(b.Size * scale, new Vector3(MinSize));
-                return new ShapePlan { Primitive = new BoxShape(size.X, size.Y, size.Z), Translation = Vector3.Transform(b.Center, toBody), Rotation = rotation };
+                return Primitive(reuse, Box(reuse, size), Vector3.Transform(b.Center, toBody), rotation);
             }
             case CapsuleCollider c:
-                return Capsule(c, toBody, scale, rotation);
+                return Capsule(c, toBody, scale, rotation, reuse);
             case MeshCollider m:
                 return Mesh(m, toBody, staticBody, log);
             default:
@@ -64,7 +79,64 @@ internal static class ShapeFactory
         }
     }
 
-    private static ShapePlan Capsule(CapsuleCollider c, in Matrix4x4 toBody, Vector3 scale, Quaternion rotation)
+    private static ShapePlan Primitive(ShapePlan? reuse, RigidBodyShape primitive, Vector3 translation, Quaternion rotation)
+    {
+        var plan = reuse ?? new ShapePlan();
+        plan.Primitive = primitive;
+        plan.Translation = translation;
+        plan.Rotation = rotation;
+        plan.Hull = null;
+        plan.TriangleVertices = null;
+        plan.TriangleIndices = null;
+        return plan;
+    }
+
+    /// <summary>The plan's last primitive when it is of the kind wanted and on no body (nor is its frame), else none.</summary>
+    private static T? Spare<T>(ShapePlan? plan) where T : RigidBodyShape =>
+        plan?.Primitive is T shape && shape.RigidBody is null && plan.Placed?.RigidBody is null ? shape : null;
+
+    private static SphereShape Sphere(ShapePlan? reuse, float radius)
+    {
+        if (Spare<SphereShape>(reuse) is not { } sphere)
+            return new SphereShape(radius);
+        sphere.Radius = radius;
+        return Renew(sphere);
+    }
+
+    private static BoxShape Box(ShapePlan? reuse, Vector3 size)
+    {
+        if (Spare<BoxShape>(reuse) is not { } box)
+            return new BoxShape(size.X, size.Y, size.Z);
+        box.Size = size;
+        return Renew(box);
+    }
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = nameof(Shape.ShapeId))]
+    private static extern ref ulong IdOf(Shape shape);
+
+    /// <summary>
+    /// Gives a resized shape the id a new one would have taken. Ids order a step's contacts and pairs,
+    /// so a shape put back on its body sorts exactly as a newly made one did.
+    /// </summary>
+    private static T Renew<T>(T shape) where T : Shape
+    {
+        IdOf(shape) = Jitter2.World.RequestId();
+        return shape;
+    }
+
+    /// <summary>The plan's frame of <paramref name="primitive"/> moved to a new place, or a new one when it has none to spare.</summary>
+    private static TransformedShape Frame(TransformedShape? spare, RigidBodyShape primitive, Vector3 translation, Quaternion rotation)
+    {
+        var matrix = JMatrix.CreateFromQuaternion(rotation);
+        // A new frame checks its numbers; one moved in place does not, so a broken one is made anew to be refused alike.
+        if (spare is null || spare.OriginalShape != primitive || spare.RigidBody is not null || !float.IsFinite(translation.X + translation.Y + translation.Z))
+            return new TransformedShape(primitive, translation, matrix);
+        spare.Translation = translation;
+        spare.Transformation = matrix;
+        return Renew(spare);
+    }
+
+    private static ShapePlan Capsule(CapsuleCollider c, in Matrix4x4 toBody, Vector3 scale, Quaternion rotation, ShapePlan? reuse)
     {
         float axisScale = c.Direction switch { 0 => scale.X, 1 => scale.Y, _ => scale.Z };
         float radialScale = c.Direction switch
@@ -77,7 +149,7 @@ internal static class ShapeFactory
         float length = c.Height * axisScale - 2f * r;
         var center = Vector3.Transform(c.Center, toBody);
         if (length <= MinSize)
-            return new ShapePlan { Primitive = new SphereShape(r), Translation = center };
+            return Primitive(reuse, Sphere(reuse, r), center, Quaternion.Identity);
         // Jitter's capsule lies along Y; turn it onto the chosen local axis first.
         var toAxis = c.Direction switch
         {
@@ -85,7 +157,18 @@ internal static class ShapeFactory
             2 => Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f),
             _ => Quaternion.Identity,
         };
-        return new ShapePlan { Primitive = new CapsuleShape(r, length), Translation = center, Rotation = Quaternion.Normalize(rotation * toAxis) };
+        RigidBodyShape capsule;
+        if (Spare<CapsuleShape>(reuse) is { } spare)
+        {
+            spare.Radius = r;
+            spare.Length = length;
+            capsule = Renew(spare);
+        }
+        else
+        {
+            capsule = new CapsuleShape(r, length);
+        }
+        return Primitive(reuse, capsule, center, Quaternion.Normalize(rotation * toAxis));
     }
 
     private static ShapePlan? Mesh(MeshCollider m, in Matrix4x4 toBody, bool staticBody, Engine.Logging.Logger log)
@@ -149,7 +232,7 @@ internal static class ShapeFactory
         }
         else
         {
-            var placed = new TransformedShape(plan.Primitive!, plan.Translation, JMatrix.CreateFromQuaternion(plan.Rotation));
+            var placed = plan.MassFrame = Frame(plan.MassFrame, plan.Primitive!, plan.Translation, plan.Rotation);
             placed.CalculateMassInertia(out inertia, out c, out m);
         }
         mass = m;
@@ -177,6 +260,6 @@ internal static class ShapeFactory
         }
         var offset = plan.Translation - centerOfMass;
         bool plain = offset.LengthSquared() < 1e-12f && MathF.Abs(MathF.Abs(plan.Rotation.W) - 1f) < 1e-6f;
-        into.Add(plain ? plan.Primitive! : new TransformedShape(plan.Primitive!, offset, JMatrix.CreateFromQuaternion(plan.Rotation)));
+        into.Add(plain ? plan.Primitive! : plan.Placed = Frame(plan.Placed, plan.Primitive!, offset, plan.Rotation));
     }
 }

@@ -1,4 +1,6 @@
+using System.Numerics;
 using Corral.Engine;
+using Corral.Game.Props;
 using Corral.Scripting;
 
 namespace Corral.Tests.Scripting;
@@ -44,6 +46,61 @@ public sealed class FrameAllocationTests
         // Nothing begins or ends here that would need a new record: no frame allocates at all.
         Assert.True(frames[^1] == 0,
             $"{level}: {frames.Count(f => f > 0)} of {frames.Count} untouched frames allocate, {frames[^1]} bytes at most");
+    }
+
+    [Theory]
+    [InlineData("levels/tangram/Drawbridge.asset.json")] // two pieces
+    [InlineData("levels/tangram/Zigzag.asset.json")]     // three pieces, the shape turned on the board
+    public void A_tangram_bumping_as_it_finishes_allocates_nothing(string level)
+    {
+        // Every physics step of the bump rebuilds each piece's shapes at the shape's new scale.
+        Vector3? rest = null;
+        var bump = Watch(level, world =>
+        {
+            if (world.FindFirstObjectOfType<TangramShape>() is not { } shape)
+                return false;
+            rest ??= shape.Transform.LocalScale;
+            return shape.ShapeFinish && shape.GameObject.ActiveSelf && shape.Transform.LocalScale != rest;
+        });
+
+        Assert.True(bump.Count >= 20, $"only {bump.Count} frames of the bump were played");
+        // Jitter's first split of an island in the process (the pieces' contacts taken off) may size its search lists once.
+        Assert.True(bump.Sum() <= 128, $"{level}: the bump's {bump.Count} frames allocate {string.Join(", ", bump)} bytes");
+    }
+
+    /// <summary>
+    /// Plays the level by its solution and returns the bytes allocated on the game thread by each
+    /// frame that ends with <paramref name="counts"/> true: of two plays, the quieter, as the runtime's
+    /// own one-off work (a method compiled again once hot) can land in any frame of the first.
+    /// </summary>
+    private static List<long> Watch(string level, Func<World, bool> counts)
+    {
+        var first = WatchOnce(level, counts);
+        var second = WatchOnce(level, counts);
+        return first.Sum() <= second.Sum() ? first : second;
+    }
+
+    private static List<long> WatchOnce(string level, Func<World, bool> counts)
+    {
+        string solution = Path.Combine(AssetPaths.LocateOrThrow(), LevelChecker.SolutionPath(level));
+        var frames = new List<long>();
+        long last = -1;
+        var sim = new Simulation(new SimulationOptions
+        {
+            Level = ShippedLevels.Number(level),
+            Script = InputScript.Load(solution),
+            Seconds = 60,
+            AfterFrame = world =>
+            {
+                long now = GC.GetAllocatedBytesForCurrentThread();
+                if (last >= 0 && counts(world))
+                    frames.Add(now - last);
+                last = GC.GetAllocatedBytesForCurrentThread();
+            },
+        });
+        Assert.Equal(SimulationOutcome.Win, sim.Run());
+        sim.World?.LoadSceneNow("Empty");
+        return frames;
     }
 
     /// <summary>
