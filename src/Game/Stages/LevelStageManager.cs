@@ -36,6 +36,11 @@ public class LevelStageManager : Behaviour
     [NonSerialized] private bool m_IsRopeConstraintDie;
     [NonSerialized] private int m_OriginalBallsAmount;
     [NonSerialized] private readonly Dictionary<ColorBall, Action<EmojiState>> deathListeners = new();
+    // Made once: each stage change listens and stops listening again, which would make a delegate every time.
+    [NonSerialized] private Action<bool>? goalChanged;
+    [NonSerialized] private Action? transferStarted;
+    [NonSerialized] private Action<List<ColorBall>>? transferEnded;
+    [NonSerialized] private Action<LevelController>? levelEnded;
 
     public IReadOnlyList<Stage> Stages => m_Stages;
 
@@ -66,7 +71,7 @@ public class LevelStageManager : Behaviour
     protected override void Awake()
     {
         if (m_CustomLevelController.Exists())
-            m_CustomLevelController.LevelEnded += OnLevelEnded;
+            m_CustomLevelController.LevelEnded += levelEnded ??= OnLevelEnded;
         else
             Log.Error($"Stage manager on '{ObjectName}' has no level controller (m_CustomLevelController); the level cannot end.");
     }
@@ -115,8 +120,8 @@ public class LevelStageManager : Behaviour
         ListenToGoals(m_CurrentStage, true);
         if (m_CurrentStage.WinCheckerBallTransfer is { } transfer)
         {
-            transfer.OnTransferStarted += OnTransferStarted;
-            transfer.OnTransferEnded += OnTransferEnded;
+            transfer.OnTransferStarted += transferStarted ??= OnTransferStarted;
+            transfer.OnTransferEnded += transferEnded ??= OnTransferEnded;
         }
         OnStageChange?.Invoke(null, m_CurrentStage);
         OnStageChangeIndex?.Invoke(m_StageIndex);
@@ -170,10 +175,12 @@ public class LevelStageManager : Behaviour
         }
     }
 
-    private void ActivateBalls(IEnumerable<ColorBall> balls)
+    private void ActivateBalls(List<ColorBall> balls)
     {
-        foreach (var ball in balls)
+        // By index: a ball's hooks may touch the list, which a foreach would not survive.
+        for (int i = 0; i < balls.Count; i++)
         {
+            var ball = balls[i];
             if (!ball.Exists())
                 continue;
             ball.SetBallActive();
@@ -195,9 +202,9 @@ public class LevelStageManager : Behaviour
             if (!goal.Exists())
                 continue;
             if (listen)
-                goal.ChangedTriggerState += OnGoalChanged;
+                goal.ChangedTriggerState += goalChanged ??= OnGoalChanged;
             else
-                goal.ChangedTriggerState -= OnGoalChanged;
+                goal.ChangedTriggerState -= goalChanged ??= OnGoalChanged;
         }
     }
 
@@ -238,7 +245,7 @@ public class LevelStageManager : Behaviour
     {
         var previous = m_CurrentStage!;
         if (previous.WinCheckerBallTransfer is { } transfer)
-            transfer.OnTransferStarted -= OnTransferStarted;
+            transfer.OnTransferStarted -= transferStarted ??= OnTransferStarted;
         ListenToGoals(previous, false);
         if (previous.StageCameraTarget.Exists())
             previous.StageCameraTarget.Priority = 0;
@@ -257,20 +264,20 @@ public class LevelStageManager : Behaviour
         // The transfer that ended is the one of the stage before the current one.
         var ended = m_StageIndex > 0 ? m_Stages[m_StageIndex - 1].WinCheckerBallTransfer : null;
         if (ended is not null)
-            ended.OnTransferEnded -= OnTransferEnded;
-        var playable = new List<ColorBall>(balls);
-        playable.AddRange(m_CurrentStage!.ColorBalls);
-        ActivateBalls(playable);
+            ended.OnTransferEnded -= transferEnded ??= OnTransferEnded;
+        // The balls that came, then the stage's own: in that order, without a list of both.
+        ActivateBalls(balls);
+        ActivateBalls(m_CurrentStage!.ColorBalls);
         if (m_CurrentStage.WinCheckerBallTransfer is { } next)
         {
-            next.OnTransferEnded += OnTransferEnded;
-            next.OnTransferStarted += OnTransferStarted;
+            next.OnTransferEnded += transferEnded ??= OnTransferEnded;
+            next.OnTransferStarted += transferStarted ??= OnTransferStarted;
         }
     }
 
     private void OnLevelEnded(LevelController controller)
     {
-        controller.LevelEnded -= OnLevelEnded;
+        controller.LevelEnded -= levelEnded ??= OnLevelEnded;
         PlayerPrefs.DeleteKey(StageKey);
     }
 

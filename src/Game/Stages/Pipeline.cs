@@ -38,6 +38,7 @@ public class Pipeline : Behaviour
     // Room ahead for a goal's few balls travelling at once, so a trip does not grow the list.
     [NonSerialized] private readonly List<Transform> m_EnteredBalls = new(8);
     [NonSerialized] private readonly List<Transform> m_Launching = new(8);
+    [NonSerialized] private readonly List<Trip> m_Trips = new(8);
 
     /// <summary>Transforms of the balls travelling in the pipe now.</summary>
     public IReadOnlyList<Transform> EnteredBalls => m_EnteredBalls;
@@ -47,7 +48,7 @@ public class Pipeline : Behaviour
     protected override void Start() => m_PathCreator = GetComponent<PathCreator>();
 
     /// <summary>Starts a trip for a ball (the approach is skipped when <see cref="AllowEnterByTrigger"/> is set).</summary>
-    public Coroutine? Transfer(Transform ball) => StartTrip(ball, AllowEnterByTrigger);
+    public void Transfer(Transform ball) => StartTrip(ball, AllowEnterByTrigger);
 
     /// <summary>The path's end point (t = 1) in world space.</summary>
     public Vector3 GetEndPathPosition() => PathCreator is { } path ? path.Path.GetPointAtTime(1f) : Transform.Position;
@@ -59,61 +60,144 @@ public class Pipeline : Behaviour
         StartTrip(other.Transform, skipApproach: true);
     }
 
-    private Coroutine? StartTrip(Transform ball, bool skipApproach)
+    /// <summary>
+    /// Readies trips for <paramref name="balls"/> balls travelling at once (a goal's balls are sent
+    /// faster than they come out), each with a routine handle, so that sending them makes nothing new.
+    /// </summary>
+    public void MakeRoom(int balls)
+    {
+        while (m_Trips.Count < balls)
+        {
+            var trip = new Trip(this);
+            m_Trips.Add(trip);
+            // A trip that has not begun ends at its first step: this only makes the handle its first ball runs on.
+            if (IsActiveAndEnabled)
+                trip.Handle = StartCoroutine(trip, null);
+        }
+    }
+
+    private void StartTrip(Transform ball, bool skipApproach)
     {
         if (PathCreator is null)
         {
             Log.Error($"Pipe '{ObjectName}' has no path (PathCreator) on its object; the ball stays where it is.");
-            return null;
+            return;
         }
-        return StartCoroutine(CR_Trip(ball, skipApproach));
+        // A goal's balls go one after another: a trip that has ended carries the next ball, on its own handle.
+        Trip? trip = null;
+        foreach (var t in m_Trips)
+        {
+            if (t.Free)
+            {
+                trip = t;
+                break;
+            }
+        }
+        if (trip is null)
+        {
+            trip = new Trip(this);
+            m_Trips.Add(trip);
+        }
+        trip.Starting = true;
+        try
+        {
+            trip.Handle = StartCoroutine(trip.Begin(ball, skipApproach), trip.Handle);
+        }
+        finally
+        {
+            trip.Starting = false;
+        }
     }
 
-    private IEnumerator CR_Trip(Transform ball, bool skipApproach)
+    /// <summary>
+    /// One ball's trip, stepped once a frame by the routines: draws the ball to the path's start (unless
+    /// the approach is skipped), moves it along the path, and at the end lets it go or launches the
+    /// balls inside. Each step is one pass of the trip's loop.
+    /// </summary>
+    private sealed class Trip(Pipeline pipe) : IEnumerator
     {
-        var path = PathCreator!.Path;
-        m_EnteredBalls.Add(ball);
-        OnObjectEnterPipe?.Invoke(this);
-        float travelled = 0f;
-        var start = path.GetPointAtTime(0f);
-        var origin = ball.Position;
-        float progress = skipApproach ? 1f : 0f;
-        while (true)
+        private Transform? ball;
+        private Vector3 start;
+        private Vector3 origin;
+        private float travelled;
+        private float progress;
+        private bool begun;
+        private bool ended = true;
+
+        /// <summary>The handle of its last run; nobody else keeps it.</summary>
+        public Coroutine? Handle;
+
+        /// <summary>Set while its first step runs, inside the call that starts it.</summary>
+        public bool Starting;
+
+        public bool Free => !Starting && (Handle is null || Handle.IsDone);
+
+        public object? Current => null;
+
+        public Trip Begin(Transform ball, bool skipApproach)
         {
+            this.ball = ball;
+            progress = skipApproach ? 1f : 0f;
+            travelled = 0f;
+            begun = ended = false;
+            return this;
+        }
+
+        public bool MoveNext()
+        {
+            if (ended || this.ball is not { } ball)
+                return false;
+            if (!begun)
+            {
+                begun = true;
+                var first = pipe.PathCreator!.Path;
+                pipe.m_EnteredBalls.Add(ball);
+                pipe.OnObjectEnterPipe?.Invoke(pipe);
+                start = first.GetPointAtTime(0f);
+                origin = ball.Position;
+            }
             if (!ball.Exists())
             {
                 // A ball that goes away on its trip (it died on the way) is out of the pipe: those
                 // waiting on every sent ball to come out would otherwise wait for ever.
-                m_EnteredBalls.Remove(ball);
-                OnObjectExitPipe?.Invoke(this);
-                yield break;
+                End();
+                pipe.m_EnteredBalls.Remove(ball);
+                pipe.OnObjectExitPipe?.Invoke(pipe);
+                return false;
             }
-            path = PathCreator!.Path;
+            var path = pipe.PathCreator!.Path;
             if (progress < 1f)
             {
-                progress = Math.Clamp(progress + Time.DeltaTime / MathF.Max(m_EnterPipeDuration, 1e-6f), 0f, 1f);
-                float e = Math.Clamp(m_EnterPipeSpeedCurve.Evaluate(progress), 0f, 1f);
+                progress = Math.Clamp(progress + pipe.Time.DeltaTime / MathF.Max(pipe.m_EnterPipeDuration, 1e-6f), 0f, 1f);
+                float e = Math.Clamp(pipe.m_EnterPipeSpeedCurve.Evaluate(progress), 0f, 1f);
                 ball.Position = origin + (start - origin) * e;
                 if (progress < 1f)
-                {
-                    yield return null;
-                    continue;
-                }
+                    return true;
             }
             if (!AtEnd(path, ball))
             {
-                travelled += m_TransitionSpeed * Time.DeltaTime;
+                travelled += pipe.m_TransitionSpeed * pipe.Time.DeltaTime;
                 ball.SetPositionAndRotation(path.GetPointAtDistance(travelled), path.GetRotationAtDistance(travelled));
             }
-            if (AtEnd(path, ball))
-                break;
-            yield return null;
+            if (!AtEnd(path, ball))
+                return true;
+            End();
+            pipe.OnObjectExitPipe?.Invoke(pipe);
+            if (pipe.m_LaunchObjectOnExit)
+                pipe.LaunchAll(path);
+            else
+                pipe.m_EnteredBalls.Remove(ball);
+            return false;
         }
-        OnObjectExitPipe?.Invoke(this);
-        if (m_LaunchObjectOnExit)
-            LaunchAll(path);
-        else
-            m_EnteredBalls.Remove(ball);
+
+        // An ended trip keeps no ball alive while it waits for the next one.
+        private void End()
+        {
+            ended = true;
+            this.ball = null;
+        }
+
+        public void Reset() => throw new NotSupportedException();
     }
 
     private static bool AtEnd(WorldPath path, Transform ball) => path.GetClosestTimeOnPath(ball.Position) >= 1f - EndTolerance;

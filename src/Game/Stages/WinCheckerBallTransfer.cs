@@ -28,6 +28,7 @@ public class WinCheckerBallTransfer : Behaviour
     [NonSerialized] private readonly List<ColorBall> m_TransferedBalls = new();
     [NonSerialized] private float m_DelayBeginCount;
     [NonSerialized] private int m_BallExitPipeCount;
+    [NonSerialized] private Action<Pipeline>? endPipeExit;
 
     public Pipeline? PipeHead => m_PipeHead;
 
@@ -54,6 +55,11 @@ public class WinCheckerBallTransfer : Behaviour
             return;
         }
         GoalAreaLook.MakeRoom(m_TransferedBalls, m_ColorBallWinChecker.RequiredBallAmount);
+        // Every ball goes down the head pipe and then the end one; sent every interval, several travel at once.
+        if (m_PipeHead.Exists())
+            m_PipeHead.MakeRoom(m_ColorBallWinChecker.RequiredBallAmount);
+        if (m_PipeEnd.Exists())
+            m_PipeEnd.MakeRoom(m_ColorBallWinChecker.RequiredBallAmount);
         m_ColorBallWinChecker.OnBallEntered += OnBallEntered;
         m_ColorBallWinChecker.OnBallExit += OnBallExit;
         m_ColorBallWinChecker.ChangedTriggerState += OnCheckerChanged;
@@ -99,7 +105,7 @@ public class WinCheckerBallTransfer : Behaviour
         {
             OnTransferStarted?.Invoke();
             if (m_PipeEnd.Exists())
-                m_PipeEnd.OnObjectExitPipe += OnEndPipeExit;
+                m_PipeEnd.OnObjectExitPipe += endPipeExit ??= OnEndPipeExit;
         }
         ball.Controllable = false;
         ball.Rigidbody.IsKinematic = true;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Corral.Engine;
 using Corral.Game.Props;
+using Corral.Game.Stages;
 using Corral.Scripting;
 
 namespace Corral.Tests.Scripting;
@@ -66,6 +67,28 @@ public sealed class FrameAllocationTests
         Assert.True(bump.Count >= 20, $"only {bump.Count} frames of the bump were played");
         // Jitter's first split of an island in the process (the pieces' contacts taken off) may size its search lists once.
         Assert.True(bump.Sum() <= 128, $"{level}: the bump's {bump.Count} frames allocate {string.Join(", ", bump)} bytes");
+    }
+
+    [Theory]
+    [InlineData("levels/Level_05.asset.json")]        // three stages: two transfers of three balls
+    [InlineData("levels/basics/LongHaul.asset.json")] // three stages, a pipe of four balls
+    public void Balls_sent_down_the_pipes_after_the_first_allocate_nothing(string level)
+    {
+        // The frames with balls on their way, from the frame after the stage changed up to the last
+        // ball coming out (the stage change and the balls' arrival are left to the next stage).
+        int stage = -1;
+        bool travelling = false;
+        var trips = Watch(level, world =>
+        {
+            int now = world.FindFirstObjectOfType<LevelStageManager>()?.StageIndex ?? -1;
+            bool moving = world.FindObjectsOfType<Pipeline>().Exists(p => p.EnteredBalls.Count > 0);
+            bool counts = moving && travelling && now == stage;
+            (stage, travelling) = (now, moving);
+            return counts;
+        });
+
+        Assert.True(trips.Count >= 60, $"only {trips.Count} frames of balls in the pipes were played");
+        Assert.True(trips.Sum() == 0, $"{level}: {trips.Count(b => b > 0)} of {trips.Count} frames of the trips allocate, {trips.Sum()} bytes in all");
     }
 
     /// <summary>

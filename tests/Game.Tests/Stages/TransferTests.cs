@@ -65,6 +65,38 @@ public sealed class TransferTests : WorldStateTest, IDisposable
     }
 
     [Fact]
+    public void A_pipe_carries_one_ball_after_another_the_whole_way_and_the_later_trips_allocate_nothing()
+    {
+        // 8 m at 4 m/s: two seconds a trip; the pipe is readied for one ball at a time.
+        var pipe = w.Pipe(false, 4f, new Vector3(0f, 3f, 0f), new Vector3(0f, 3f, -8f));
+        pipe.MakeRoom(1);
+        var end = new Vector3(0f, 3f, -8f);
+        int exits = 0;
+        pipe.OnObjectExitPipe += _ => exits++;
+        long bytes = 0;
+        for (int i = 0; i < 3; i++)
+        {
+            var ball = w.Ball(2f * i, 3f, controllable: false);
+            ball.LockPhysics(true);
+            string leaving = $"ball {i} to leave the pipe";
+            w.Frames(1);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            pipe.Transfer(ball.Transform);
+            w.Host.RunFor(1.0);
+            // Half way along: every trip starts from the path's start, not where the last one ended.
+            float halfWay = ball.Transform.Position.Z;
+            w.Until(() => pipe.EnteredBalls.Count == 0, 3, leaving);
+            if (i > 0)
+                bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+
+            Assert.InRange(halfWay, -5f, -2f);
+            Assert.True(Vector3.Distance(ball.Transform.Position, end) < 0.05f, $"ball {i} stopped at {ball.Transform.Position}");
+            Assert.Equal(i + 1, exits);
+        }
+        Assert.True(bytes == 0, $"the second and third trips allocated {bytes} bytes");
+    }
+
+    [Fact]
     public void A_ball_rolling_into_a_trigger_pipe_starts_at_the_path_start_without_an_approach()
     {
         var pipe = w.Pipe(false, 5f, new Vector3(0f, 3f, 0f), new Vector3(0f, 3f, -4f));
