@@ -39,7 +39,7 @@ public sealed class ContactSheet : IDisposable
         RLib.ImageDrawText(ref sheet, caption, x + 4, y + cellHeight + 8, size, RL.Color.White);
     }
 
-    public bool Save(string path) => RLib.ExportImage(sheet, path);
+    public bool Save(string path) => PngFile.TryWrite(path, sheet, out _);
 
     public void Dispose()
     {

@@ -325,12 +325,12 @@ public sealed class WindowHost
         }
         Rlgl.DrawRenderBatchActive();
         var image = RLib.LoadImageFromScreen();
-        bool ok = RLib.ExportImage(image, full);
+        bool ok = PngFile.TryWrite(full, image, out string? error);
         RLib.UnloadImage(image);
         if (ok)
             world.Log.Info($"Screenshot saved to {full} ({RLib.GetRenderWidth()} × {RLib.GetRenderHeight()}).");
         else
-            world.Log.Error($"Cannot write the screenshot '{full}'.");
+            world.Log.Error($"Cannot write the screenshot '{full}': {error}.");
         return ok;
     }
 }
