@@ -57,21 +57,13 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
     private readonly record struct Transparent(Renderer Renderer, int Sub, Matrix4x4 Matrix);
 
-    /// <summary>
-    /// What the transparent pass sorts: small keys, not the items (a crowd has thousands of stickers).
-    /// Back to front; at equal distance the higher sorting order later, then the order of collection.
-    /// </summary>
-    // Compared as itself rather than through a delegate, so the sort calls no delegate per comparison.
-    private readonly record struct DepthKey(float Distance, int Order, int Index) : IComparable<DepthKey>
-    {
-        public int CompareTo(DepthKey other)
-        {
-            int c = other.Distance.CompareTo(Distance);
-            if (c != 0)
-                return c;
-            return Order != other.Order ? Order.CompareTo(other.Order) : Index.CompareTo(other.Index);
-        }
-    }
+    /// <summary>What the transparent pass sorts: small keys, not the items (a crowd has thousands of stickers).</summary>
+    private readonly record struct DepthKey(float Distance, int Order, int Index);
+
+    /// <summary>Back to front; at equal distance the higher sorting order later, then the order of collection.</summary>
+    // One delegate kept: a comparer passed to the sort is boxed and wrapped in a new delegate each time.
+    private static readonly Comparison<DepthKey> BackToFront = static (a, b) =>
+        a.Distance != b.Distance ? b.Distance.CompareTo(a.Distance) : a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Index.CompareTo(b.Index);
 
     private readonly Logger log;
     private readonly List<Canvas> rootCanvases = new();
@@ -213,7 +205,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         }
 
         CollectMeshes(list);
-        depthOrder.AsSpan(0, transparent.Count).Sort();
+        depthOrder.AsSpan(0, transparent.Count).Sort(BackToFront);
         collected = RLib.GetTime();
         DrawBatches();
         Rlgl.DrawRenderBatchActive();
