@@ -57,13 +57,19 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
     private readonly record struct Transparent(Renderer Renderer, int Sub, Matrix4x4 Matrix);
 
-    /// <summary>What the transparent pass sorts: small keys, not the items (a crowd has thousands of stickers).</summary>
-    private readonly record struct DepthKey(float Distance, int Order, int Index);
+    /// <summary>
+    /// What the transparent pass sorts: small keys, not the items (a crowd has thousands of stickers).
+    /// Back to front; at equal distance the higher sorting order later, then the order of collection.
+    /// </summary>
+    private readonly record struct DepthKey(float Distance, int Order, int Index) : IComparable<DepthKey>
+    {
+        public int CompareTo(DepthKey other) =>
+            Distance != other.Distance ? other.Distance.CompareTo(Distance) : Order != other.Order ? Order.CompareTo(other.Order) : Index.CompareTo(other.Index);
+    }
 
-    /// <summary>Back to front; at equal distance the higher sorting order later, then the order of collection.</summary>
-    // One delegate kept: a comparer passed to the sort is boxed and wrapped in a new delegate each time.
-    private static readonly Comparison<DepthKey> BackToFront = static (a, b) =>
-        a.Distance != b.Distance ? b.Distance.CompareTo(a.Distance) : a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Index.CompareTo(b.Index);
+    // The default comparer: given it, the sort calls the keys' own comparison directly, where any
+    // other comparer or a delegate costs a call through a delegate for every comparison.
+    private static readonly IComparer<DepthKey> BackToFront = Comparer<DepthKey>.Default;
 
     private readonly Logger log;
     private readonly List<Canvas> rootCanvases = new();
