@@ -37,6 +37,10 @@ internal sealed class GpuCache : IDisposable
     private readonly List<Texture> dropTextures = new();
     private long frame;
 
+    // The texture asked for last: a crowd's stickers ask for one texture in turn, each a lookup otherwise.
+    private Texture? lastTexture;
+    private GpuTexture? lastGpu;
+
     public GpuCache(Logger log)
     {
         this.log = log;
@@ -81,6 +85,11 @@ internal sealed class GpuCache : IDisposable
     {
         if (texture is null)
             return White;
+        if (ReferenceEquals(texture, lastTexture) && lastGpu!.Version == texture.Version)
+        {
+            lastGpu.LastUsed = frame;
+            return lastGpu.Texture;
+        }
         if (!textures.TryGetValue(texture, out var gpu))
         {
             gpu = new GpuTexture { Version = -1 };
@@ -94,6 +103,7 @@ internal sealed class GpuCache : IDisposable
             gpu.Texture = Upload(texture);
             gpu.Version = texture.Version;
         }
+        (lastTexture, lastGpu) = (texture, gpu);
         return gpu.Texture;
     }
 
@@ -118,6 +128,8 @@ internal sealed class GpuCache : IDisposable
             if (frame - g.LastUsed > EvictAfterFrames)
                 dropTextures.Add(t);
         }
+        if (dropTextures.Count > 0)
+            (lastTexture, lastGpu) = (null, null);
         foreach (var t in dropTextures)
         {
             RLib.UnloadTexture(textures[t].Texture);
@@ -307,6 +319,7 @@ internal sealed class GpuCache : IDisposable
         foreach (var t in textures.Values)
             RLib.UnloadTexture(t.Texture);
         textures.Clear();
+        (lastTexture, lastGpu) = (null, null);
         RLib.UnloadTexture(White);
         RLib.UnloadTexture(ShadowTexture);
         RLib.UnloadTexture(SoftDot);

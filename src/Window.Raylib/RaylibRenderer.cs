@@ -31,17 +31,45 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     {
         public readonly List<Matrix4x4> Matrices = new();
         public int IdleFrames;
+        public bool Dropped;
+    }
+
+    /// <summary>
+    /// What a material gives its batch keys, worked out again only when its colours, shader, texture
+    /// or tiling change (a crowd's balls each have a material of their own, read every frame), and the
+    /// batch its last mesh went to.
+    /// </summary>
+    private sealed class MaterialKey
+    {
+        public int Version;
+        public string? Shader;
+        public Texture? Texture;
+        public Vector2 Tiling;
+        public IReadOnlyDictionary<string, Color>? Colors;
+        public BatchKey Key;
+        public Batch? Batch;
+        public long LastUsed;
+
+        public bool Holds(Material m) =>
+            Version == m.Version && ReferenceEquals(Colors, m.Colors) && ReferenceEquals(Shader, m.shader)
+            && ReferenceEquals(Texture, m.mainTexture) && Tiling == m.mainTextureScale;
     }
 
     private readonly record struct Transparent(Renderer Renderer, int Sub, Matrix4x4 Matrix);
 
-    /// <summary>What the transparent pass sorts: small keys, not the items (a crowd has thousands of stickers).</summary>
-    private readonly record struct DepthKey(float Distance, int Order, int Index);
+    /// <summary>
+    /// What the transparent pass sorts: small keys, not the items (a crowd has thousands of stickers).
+    /// Back to front; at equal distance the higher sorting order later, then the order of collection.
+    /// </summary>
+    private readonly record struct DepthKey(float Distance, int Order, int Index) : IComparable<DepthKey>
+    {
+        public int CompareTo(DepthKey other) =>
+            Distance != other.Distance ? other.Distance.CompareTo(Distance) : Order != other.Order ? Order.CompareTo(other.Order) : Index.CompareTo(other.Index);
+    }
 
-    /// <summary>Back to front; at equal distance the higher sorting order later, then the order of collection.</summary>
-    // One delegate kept: a comparer passed to the sort is boxed and wrapped in a new delegate each time.
-    private static readonly Comparison<DepthKey> BackToFront = static (a, b) =>
-        a.Distance != b.Distance ? b.Distance.CompareTo(a.Distance) : a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Index.CompareTo(b.Index);
+    // The default comparer: given it, the sort calls the keys' own comparison directly, where any
+    // other comparer or a delegate costs a call through a delegate for every comparison.
+    private static readonly IComparer<DepthKey> BackToFront = Comparer<DepthKey>.Default;
 
     private readonly Logger log;
     private readonly List<Canvas> rootCanvases = new();
@@ -51,6 +79,9 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     private readonly CanvasPainter painter;
     private readonly TextDrawer text = new();
     private readonly Dictionary<BatchKey, Batch> batches = new();
+    private readonly Dictionary<Material, MaterialKey> materialKeys = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Material> staleMaterials = new();
+    private long frame;
     private readonly List<BatchKey> emptyBatches = new();
     private readonly List<Transparent> transparent = new();
     private DepthKey[] depthOrder = new DepthKey[256];
@@ -197,6 +228,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
     private void CollectMeshes(RenderList list)
     {
+        frame++;
         foreach (var b in batches.Values)
             b.Matrices.Clear();
         transparent.Clear();
@@ -214,16 +246,31 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
                 mesh = TracedSphere(world, mr.MaterialAt(0)) ? SphereQuad : Primitives.SphereFor(ScreenRadius(world));
             for (int s = 0; s < mesh.SubMeshCount; s++)
             {
-                var key = Key(mesh, s, mr.MaterialAt(s));
+                var material = mr.MaterialAt(s);
+                var known = material is null ? null : KeyFor(material);
+                var key = known is null ? Key(mesh, s, material) : known.Key with { Mesh = mesh, Sub = s };
                 if (key.Main.W < 0.999f)
                 {
                     AddTransparent(Vector3.DistanceSquared(world.Translation, camPos), mr, s, world);
                     continue;
                 }
-                if (!batches.TryGetValue(key, out var batch))
+                Batch? batch;
+                if (known?.Batch is { Dropped: false } last && ReferenceEquals(known.Key.Mesh, mesh) && known.Key.Sub == s)
                 {
-                    batch = new Batch();
-                    batches[key] = batch;
+                    batch = last;
+                }
+                else
+                {
+                    if (!batches.TryGetValue(key, out batch))
+                    {
+                        batch = new Batch();
+                        batches[key] = batch;
+                    }
+                    if (known is not null)
+                    {
+                        known.Key = key;
+                        known.Batch = batch;
+                    }
                 }
                 batch.Matrices.Add(Matrix4x4.Transpose(world));
             }
@@ -236,8 +283,52 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
                 emptyBatches.Add(k);
         }
         foreach (var k in emptyBatches)
+        {
+            batches[k].Dropped = true;
             batches.Remove(k);
+        }
         emptyBatches.Clear();
+        // And the keys of materials no longer drawn (a level's balls, gone with it).
+        if (frame % 120 == 0)
+        {
+            foreach (var (m, k) in materialKeys)
+            {
+                if (frame - k.LastUsed > 600)
+                    staleMaterials.Add(m);
+            }
+            foreach (var m in staleMaterials)
+                materialKeys.Remove(m);
+            staleMaterials.Clear();
+        }
+    }
+
+    /// <summary>The material's batch key parts, worked out again when it has changed since the last frame it was drawn.</summary>
+    private MaterialKey KeyFor(Material m)
+    {
+        if (!materialKeys.TryGetValue(m, out var known))
+        {
+            known = new MaterialKey();
+            materialKeys[m] = known;
+            Refresh(known, m);
+        }
+        else if (!known.Holds(m))
+        {
+            Refresh(known, m);
+        }
+        known.LastUsed = frame;
+        return known;
+    }
+
+    private static void Refresh(MaterialKey known, Material m)
+    {
+        known.Version = m.Version;
+        known.Colors = m.Colors;
+        known.Shader = m.shader;
+        known.Texture = m.mainTexture;
+        known.Tiling = m.mainTextureScale;
+        // The mesh is filled in by the caller; no batch is known for the new values yet.
+        known.Key = Key(SphereQuad, -1, m);
+        known.Batch = null;
     }
 
     private void AddTransparent(float distance, Renderer renderer, int sub, in Matrix4x4 world)
@@ -385,6 +476,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         // Shadows fall a little away from the light, as the sun casts them.
         float down = MathF.Max(0.25f, -lightDir.Y);
         var lean = new Vector3(lightDir.X / down, 0f, lightDir.Z / down) * 0.45f;
+        Quad.BeginRuns();
         foreach (var shadow in list.Shadows)
         {
             var blob = shadow.Evaluate();
@@ -396,22 +488,26 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             var dz = new Vector3(0f, 0f, blob.Radius);
             Quad.Draw(tex.Id, p - dx - dz, p - dx + dz, p + dx + dz, p + dx - dz, c);
         }
+        Quad.EndRuns();
     }
 
     private void DrawTransparent()
     {
+        Quad.BeginRuns();
         foreach (var key in depthOrder.AsSpan(0, transparent.Count))
         {
             var item = transparent[key.Index];
             switch (item.Renderer)
             {
                 case MeshRenderer mr:
+                    Quad.Break();
                     DrawTransparentMesh(mr, item.Sub, item.Matrix);
                     break;
                 case SpriteRenderer sr:
                     DrawSprite(sr);
                     break;
                 case WorldText wt:
+                    Quad.Break();
                     DrawWorldText(wt);
                     break;
                 case LineRenderer lr:
@@ -422,6 +518,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
                     break;
             }
         }
+        Quad.EndRuns();
     }
 
     private void DrawTransparentMesh(MeshRenderer mr, int sub, Matrix4x4 world)

@@ -173,23 +173,75 @@ internal sealed class TextDrawer
 
 internal static class Quad
 {
+    // Inside a pass that sends runs (shadows, the transparent pass), quads in a row on one texture
+    // go as one run: a crowd's stickers would otherwise each begin, switch texture and end.
+    private static bool runs, open;
+    private static uint openTexture;
+    private static RL.Color openColor;
+
     public static void Vertex(Vector3 p, float u, float v)
     {
         Rlgl.TexCoord2f(u, v);
         Rlgl.Vertex3f(p.X, p.Y, p.Z);
     }
 
+    /// <summary>Quads from here to <see cref="EndRuns"/> join runs; <see cref="Break"/> before drawing anything else in between.</summary>
+    public static void BeginRuns()
+    {
+        EndRuns();
+        runs = true;
+    }
+
+    public static void EndRuns()
+    {
+        Break();
+        runs = false;
+    }
+
+    /// <summary>Ends the open run, so something other than a quad can be drawn.</summary>
+    public static void Break()
+    {
+        if (!open)
+            return;
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        open = false;
+    }
+
     /// <summary>A textured quad from its four corners in drawing order (top left, bottom left, bottom right, top right).</summary>
     public static void Draw(uint texture, Vector3 tl, Vector3 bl, Vector3 br, Vector3 tr, RL.Color c, float u0 = 0, float v0 = 0, float u1 = 1, float v1 = 1)
     {
-        Rlgl.SetTexture(texture);
-        Rlgl.Begin((int)RL.DrawMode.Quads);
-        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        if (!runs)
+        {
+            Rlgl.SetTexture(texture);
+            Rlgl.Begin((int)RL.DrawMode.Quads);
+            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+            Corners(tl, bl, br, tr, u0, v0, u1, v1);
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+            return;
+        }
+        if (!open || openTexture != texture)
+        {
+            Break();
+            Rlgl.SetTexture(texture);
+            Rlgl.Begin((int)RL.DrawMode.Quads);
+            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+            (open, openTexture, openColor) = (true, texture, c);
+        }
+        else if (c.R != openColor.R || c.G != openColor.G || c.B != openColor.B || c.A != openColor.A)
+        {
+            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+            openColor = c;
+        }
+        Corners(tl, bl, br, tr, u0, v0, u1, v1);
+    }
+
+    private static void Corners(Vector3 tl, Vector3 bl, Vector3 br, Vector3 tr, float u0, float v0, float u1, float v1)
+    {
         Vertex(tl, u0, v0);
         Vertex(bl, u0, v1);
         Vertex(br, u1, v1);
         Vertex(tr, u1, v0);
-        Rlgl.End();
-        Rlgl.SetTexture(0);
     }
 }

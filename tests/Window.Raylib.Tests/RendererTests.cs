@@ -254,6 +254,94 @@ public class RendererTests(RenderFixture window)
         Assert.True(Picture.Distance(centre, Color.FromHex(top)) < 0.05f, $"{centre} is on top, not {top} ({pic})");
     }
 
+    private static Texture Solid(string hex)
+    {
+        var c = Color.FromHex(hex).ToRl();
+        var t = new Texture(4, 4) { smooth = false };
+        for (int i = 0; i < t.Pixels.Length; i += 4)
+            (t.Pixels[i], t.Pixels[i + 1], t.Pixels[i + 2], t.Pixels[i + 3]) = (c.R, c.G, c.B, 255);
+        t.Apply();
+        return t;
+    }
+
+    [Theory]
+    [InlineData("set colour", "#30FF20")]
+    [InlineData("main colour", "#30FF20")]
+    [InlineData("lit to unlit", "#2040FF")]
+    [InlineData("texture", "#FF3020")]
+    [InlineData("faded", "#203CCF")] // half the blue over the background, back and front faces
+    public void A_material_changed_between_frames_draws_as_it_is_now_and_its_twin_as_it_was(string change, string expected)
+    {
+        const string blue = "#2040FF";
+        var world = Scene(new Vector3(0, 0, 8));
+        var cam = RenderList.Of(world).MainCamera!;
+        var changed = Flat(world, new Vector3(-1.2f, 0, 0), new Vector3(1.5f), blue);
+        // Of the same values, so both start in one batch.
+        var twin = Flat(world, new Vector3(1.2f, 0, 0), new Vector3(1.5f), blue);
+        var m = changed.SharedMaterial!;
+        if (change == "lit to unlit")
+            m.shader = Shaders.Lit;
+        window.Render(world, frames: 2, name: "material-before");
+        switch (change)
+        {
+            case "set colour":
+                m.SetColor(Material.MainColor, Color.FromHex("#30FF20"));
+                break;
+            case "main colour":
+                m.Color = Color.FromHex("#30FF20");
+                break;
+            case "lit to unlit":
+                m.shader = Shaders.Unlit;
+                break;
+            case "texture":
+                (m.Color, m.mainTexture) = (Color.White, Solid("#FF3020"));
+                break;
+            case "faded":
+                m.Color = new Color(m.Color.R, m.Color.G, m.Color.B, 0.5f);
+                break;
+        }
+        var pic = window.Render(world, name: "material-" + change.Replace(' ', '-'));
+        Color At(MeshRenderer r)
+        {
+            var p = cam.WorldToScreenPoint(r.Transform.Position);
+            return pic[(int)p.X, (int)p.Y];
+        }
+        Assert.True(Picture.Distance(At(changed), Color.FromHex(expected)) < 0.04f, $"after '{change}' the ball is {At(changed)}, not {expected} ({pic})");
+        Assert.True(Picture.Distance(At(twin), Color.FromHex(blue)) < 0.04f, $"after '{change}' its twin is {At(twin)}, not {blue} ({pic})");
+    }
+
+    [RenderFact]
+    public void Stickers_on_two_textures_with_a_faded_mesh_between_them_each_show_their_own_picture()
+    {
+        var world = Scene(new Vector3(0, 0, 6));
+        var cam = RenderList.Of(world).MainCamera!;
+        Texture red = Solid("#FF3020"), green = Solid("#30FF20");
+        SpriteRenderer Sticker(Texture t, Vector3 at)
+        {
+            var sr = world.CreateObject("sticker").AddComponent<SpriteRenderer>();
+            sr.Transform.Position = at;
+            sr.sprite = new Sprite(t, pixelsPerUnit: 4f);
+            return sr;
+        }
+        // Back to front: green, red, the faded ball, red again; each centre clear of the others.
+        var far = Sticker(green, new Vector3(-0.6f, 0, -1f));
+        var mid = Sticker(red, new Vector3(0, 0.6f, -0.5f));
+        var ball = Flat(world, new Vector3(0, -0.6f, 0), Vector3.One, "#2040FF");
+        ball.SharedMaterial!.Color = new Color(ball.SharedMaterial.Color.R, ball.SharedMaterial.Color.G, ball.SharedMaterial.Color.B, 0.5f);
+        var near = Sticker(red, new Vector3(0.6f, 0, 0.5f));
+        var pic = window.Render(world, frames: 2);
+        void Shows(Component c, string hex)
+        {
+            var p = cam.WorldToScreenPoint(c.Transform.Position);
+            var got = pic[(int)p.X, (int)p.Y];
+            Assert.True(Picture.Distance(got, Color.FromHex(hex)) < 0.04f, $"{c.ObjectName} at {c.Transform.Position} shows {got}, not {hex} ({pic})");
+        }
+        Shows(far, "#30FF20");
+        Shows(mid, "#FF3020");
+        Shows(ball, "#203CCF");
+        Shows(near, "#FF3020");
+    }
+
     [RenderFact]
     public void Steady_frames_of_traced_balls_with_stickers_and_shadows_allocate_nothing()
     {

@@ -33,7 +33,9 @@ public sealed class Material : DataAsset
     /// <summary>One of <see cref="Shaders"/>; an unknown name draws as <see cref="Shaders.Lit"/>.</summary>
     public string shader = Shaders.Lit;
 
-    public Dictionary<string, Color> colors = new(StringComparer.Ordinal);
+    // Written through SetColor only, so every change bumps the version.
+    [SerializeField]
+    private Dictionary<string, Color> colors = new(StringComparer.Ordinal);
 
     public Dictionary<string, float> floats = new(StringComparer.Ordinal);
 
@@ -80,6 +82,15 @@ public sealed class Material : DataAsset
         return m;
     }
 
+    /// <summary>
+    /// Bumped on every colour set, so a backend can keep what it works out from the colours until
+    /// they change. The shader, texture and tiling fields are read as they stand.
+    /// </summary>
+    public int Version { get; private set; }
+
+    /// <summary>The named colours (set them with <see cref="SetColor"/>).</summary>
+    public IReadOnlyDictionary<string, Color> Colors => colors;
+
     /// <summary>The main colour ("_Color"); white when not set.</summary>
     public Color Color
     {
@@ -94,7 +105,11 @@ public sealed class Material : DataAsset
 
     public Color GetColor(string name, Color fallback) => colors.TryGetValue(name, out var c) ? c : fallback;
 
-    public void SetColor(string name, Color value) => colors[name] = value;
+    public void SetColor(string name, Color value)
+    {
+        colors[name] = value;
+        Version++;
+    }
 
     /// <summary>The named float, or 0 when the material has none by that name.</summary>
     public float GetFloat(string name) => floats.TryGetValue(name, out var f) ? f : 0f;

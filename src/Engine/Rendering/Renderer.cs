@@ -114,8 +114,28 @@ public sealed class MeshRenderer : Renderer
 
     public Mesh? mesh;
 
+    // The object's mesh filter as last looked up, until its components change: the window asks
+    // every renderer for its mesh every frame.
+    private MeshFilter? filter;
+    private int filterVersion = -1;
+
     /// <summary>The mesh drawn now, or none.</summary>
-    public Mesh? DrawnMesh => mesh ?? GetComponent<MeshFilter>()?.mesh ?? Primitives.Get(shape);
+    public Mesh? DrawnMesh
+    {
+        get
+        {
+            if (mesh is not null)
+                return mesh;
+            var go = GameObject;
+            // A filter found stays the first live one while it lives, as the object's own lookup keeps it.
+            if (filterVersion != go.ComponentsVersion || (filter is not null && !filter.IsAlive))
+            {
+                filter = go.GetComponent<MeshFilter>();
+                filterVersion = go.ComponentsVersion;
+            }
+            return filter?.mesh ?? Primitives.Get(shape);
+        }
+    }
 }
 
 /// <summary>Text alignment inside a box (or around a point): vertical then horizontal.</summary>

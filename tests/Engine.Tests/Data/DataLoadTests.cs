@@ -260,7 +260,7 @@ public sealed class DataLoadTests : IDisposable
         Assert.Equal(new Color(0.5f, 0f, 0f), material.GetColor(Material.ShadowColor));
         Assert.Equal(0.25f, material.GetFloat(Material.SaturationAmount));
         // Property names match exactly, as in code.
-        Assert.Same(StringComparer.Ordinal, material.colors.Comparer);
+        Assert.Same(StringComparer.Ordinal, Assert.IsType<Dictionary<string, Color>>(material.Colors).Comparer);
         Assert.False(material.HasProperty("_color"));
     }
 

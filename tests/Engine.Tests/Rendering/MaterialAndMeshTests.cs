@@ -37,6 +37,33 @@ public class MaterialAndMeshTests
     }
 
     [Fact]
+    public void A_mesh_renderer_draws_its_filter_s_mesh_as_the_object_s_components_change()
+    {
+        var host = new HeadlessHost();
+        var go = host.World.CreateObject("lamp");
+        var r = go.AddComponent<MeshRenderer>();
+        r.shape = PrimitiveShape.Box;
+        var box = Primitives.Get(PrimitiveShape.Box);
+        var first = new Mesh("first");
+        var second = new Mesh("second");
+        Assert.Same(box, r.DrawnMesh);
+
+        var filter = go.AddComponent<MeshFilter>();
+        filter.mesh = first;
+        Assert.Same(first, r.DrawnMesh);
+        filter.mesh = second;
+        Assert.Same(second, r.DrawnMesh);
+
+        // Destroyed, the filter's mesh goes at once; another filter added later is found.
+        World.DestroyImmediate(filter);
+        Assert.Same(box, r.DrawnMesh);
+        go.AddComponent<MeshFilter>().mesh = first;
+        Assert.Same(first, r.DrawnMesh);
+        r.mesh = second;
+        Assert.Same(second, r.DrawnMesh);
+    }
+
+    [Fact]
     public void Properties_read_defaults_when_absent()
     {
         var m = new Material();
