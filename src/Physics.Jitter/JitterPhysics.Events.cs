@@ -559,8 +559,10 @@ public sealed partial class JitterPhysics
     private void LivePoints(ContactPair p, List<ContactPoint> into, out Vector3 impulseOnB)
     {
         impulseOnB = Vector3.Zero;
-        foreach (var live in p.Arbiters)
+        var arbiters = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(p.Arbiters);
+        for (int i = 0; i < arbiters.Length; i++)
         {
+            ref readonly var live = ref arbiters[i];
             var arbiter = live.Arbiter;
             if ((arbiter.Handle.IsZero || !arbiter.Handle.Data.Key.Equals(live.Key)) && !jitter.GetArbiter(live.Key.Key1, live.Key.Key2, out arbiter))
                 continue;
@@ -611,9 +613,11 @@ public sealed partial class JitterPhysics
         delivering = true;
         try
         {
-            for (int i = 0; i < events.Count; i++)
+            // Hooks cannot add to the list: it is filled inside the step, and no step runs while it is delivered.
+            var pending = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(events);
+            for (int i = 0; i < pending.Length; i++)
             {
-                var e = events[i];
+                ref readonly var e = ref pending[i];
                 if (e.Collision is { } collision)
                 {
                     collision.Refill(e.Other!, e.Velocity, e.Impulse, eventPoints, e.Start, e.Count, e.Flip);
