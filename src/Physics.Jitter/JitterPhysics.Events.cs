@@ -88,8 +88,10 @@ public sealed partial class JitterPhysics
 {
     private readonly Dictionary<long, ContactPair> contactPairs = new();
     private readonly List<ContactPair> changedPairs = new();
-    // Kept in key order, the order hooks are delivered in; pairs that begin are sorted in after the step.
-    private readonly List<ContactPair> listenedPairs = new();
+    // Kept in key order, the order hooks are delivered in; pairs that begin are sorted in after the step,
+    // as the step's pairs are walked, into the spare list, which then takes its place.
+    private List<ContactPair> listenedPairs = new();
+    private List<ContactPair> listenedSpare = new();
     private readonly List<ContactPair> newListenedPairs = new();
     private readonly List<ContactPair> pairWork = new();
     private readonly Stack<ContactPair> pairPool = new();
@@ -150,6 +152,7 @@ public sealed partial class JitterPhysics
         arbiterPairs.EnsureCapacity(want);
         changedPairs.EnsureCapacity(want);
         listenedPairs.EnsureCapacity(want);
+        listenedSpare.EnsureCapacity(want);
         newListenedPairs.EnsureCapacity(want);
         pairWork.EnsureCapacity(want);
         retiredPairs.EnsureCapacity(want);
@@ -459,12 +462,7 @@ public sealed partial class JitterPhysics
             listenedVersion = world.ComponentVersion;
             listenedStale = false;
         }
-        else if (newListenedPairs.Count > 0)
-        {
-            newListenedPairs.Sort(ByKey);
-            MergeInto(listenedPairs, newListenedPairs);
-            newListenedPairs.Clear();
-        }
+        newListenedPairs.Sort(ByKey);
         pairWork.Clear();
         foreach (var p in changedPairs)
         {
@@ -473,13 +471,30 @@ public sealed partial class JitterPhysics
         }
         changedPairs.Clear();
         pairWork.Sort(ByKey);
-        // Both lists are in key order: walk them as one.
-        bool anyListenedRemoved = false;
-        for (int i = 0, j = 0; i < listenedPairs.Count || j < pairWork.Count;)
+        // Three lists in key order, walked as one: the listened pairs, those that began listened in
+        // this step, and the unlistened ones that changed. The listened pairs still in contact go
+        // on, in the same order, into the spare list.
+        var listened = listenedPairs;
+        var began = newListenedPairs;
+        var kept = listenedSpare;
+        kept.Clear();
+        for (int i = 0, n = 0, j = 0; i < listened.Count || n < began.Count || j < pairWork.Count;)
         {
-            var p = j == pairWork.Count || (i < listenedPairs.Count && listenedPairs[i].Key < pairWork[j].Key)
-                ? listenedPairs[i++]
-                : pairWork[j++];
+            ContactPair p;
+            bool isListened = true;
+            if (i < listened.Count && (n == began.Count || listened[i].Key < began[n].Key) && (j == pairWork.Count || listened[i].Key < pairWork[j].Key))
+            {
+                p = listened[i++];
+            }
+            else if (n < began.Count && (j == pairWork.Count || began[n].Key < pairWork[j].Key))
+            {
+                p = began[n++];
+            }
+            else
+            {
+                p = pairWork[j++];
+                isListened = false;
+            }
             p.Changed = false;
             if (p.Count > 0)
             {
@@ -487,6 +502,8 @@ public sealed partial class JitterPhysics
                 p.Entered = true;
                 p.Began = false;
                 p.HasBeginPoints = false;
+                if (isListened)
+                    kept.Add(p);
                 continue;
             }
             if (p.Entered)
@@ -501,14 +518,15 @@ public sealed partial class JitterPhysics
             }
             p.Removed = true;
             retiredPairs.Add(p);
-            anyListenedRemoved |= p.Listened;
             contactPairs.Remove(p.Key);
             p.A.ContactPairs.Remove(p);
             p.B.ContactPairs.Remove(p);
         }
         pairWork.Clear();
-        if (anyListenedRemoved)
-            listenedPairs.RemoveAll(static p => p.Removed);
+        began.Clear();
+        listened.Clear();
+        listenedPairs = kept;
+        listenedSpare = listened;
         // Back to the pool: the hooks still to be delivered only use the pairs' records, and no pair
         // is taken again before the next step.
         foreach (var p in retiredPairs)
@@ -549,7 +567,7 @@ public sealed partial class JitterPhysics
             AddTargets(p.B, new PendingHook(p.B.GameObject, phase, p.OnB ??= new Collision(p.A.Component), p.A.Component, -relative, impulseOnB, start, count, Flip: false));
     }
 
-    private void AddTargets(ColliderProxy side, PendingHook hook)
+    private void AddTargets(ColliderProxy side, in PendingHook hook)
     {
         events.Add(hook);
         if (side.BodyObject is { } bodyObject)
@@ -632,17 +650,6 @@ public sealed partial class JitterPhysics
             delivering = false;
             events.Clear();
         }
-    }
-
-    /// <summary>Merges <paramref name="more"/> into <paramref name="into"/>, both in key order.</summary>
-    private static void MergeInto(List<ContactPair> into, List<ContactPair> more)
-    {
-        int a = into.Count - 1, b = more.Count - 1;
-        for (int i = 0; i < more.Count; i++)
-            into.Add(null!);
-        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(into);
-        for (int w = span.Length - 1; b >= 0; w--)
-            span[w] = a >= 0 && span[a].Key > more[b].Key ? span[a--] : more[b--];
     }
 
     private static void InsertByKey(List<TriggerPair> list, TriggerPair p)
