@@ -567,7 +567,7 @@ public sealed partial class JitterPhysics
             AddTargets(p.B, new PendingHook(p.B.GameObject, phase, p.OnB ??= new Collision(p.A.Component), p.A.Component, -relative, impulseOnB, start, count, Flip: false));
     }
 
-    private void AddTargets(ColliderProxy side, in PendingHook hook)
+    private void AddTargets(ColliderProxy side, PendingHook hook)
     {
         events.Add(hook);
         if (side.BodyObject is { } bodyObject)

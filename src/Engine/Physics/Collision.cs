@@ -21,9 +21,15 @@ public sealed class Collision
 
     // A crowd refills thousands of records a step: points held in the record, rather than in a list
     // of its own, cost no further reads of memory far apart.
-    private ContactPoint p0, p1, p2, p3;
+    private InlinePointArray inline;
     private List<ContactPoint>? more;
     private int count;
+
+    [System.Runtime.CompilerServices.InlineArray(InlinePoints)]
+    private struct InlinePointArray
+    {
+        private ContactPoint first;
+    }
 
     public Collision(Collider collider, Vector3 relativeVelocity, IReadOnlyList<ContactPoint> contacts, Vector3 impulse)
     {
@@ -66,14 +72,7 @@ public sealed class Collision
     {
         if ((uint)index >= (uint)count)
             throw new ArgumentOutOfRangeException(nameof(index), index, $"The collision has {count} contact points.");
-        return index switch
-        {
-            0 => p0,
-            1 => p1,
-            2 => p2,
-            3 => p3,
-            _ => more![index - InlinePoints],
-        };
+        return index < InlinePoints ? inline[index] : more![index - InlinePoints];
     }
 
     /// <summary>
@@ -107,14 +106,10 @@ public sealed class Collision
 
     private void Add(ContactPoint c)
     {
-        switch (count)
-        {
-            case 0: p0 = c; break;
-            case 1: p1 = c; break;
-            case 2: p2 = c; break;
-            case 3: p3 = c; break;
-            default: (more ??= new List<ContactPoint>(InlinePoints)).Add(c); break;
-        }
+        if (count < InlinePoints)
+            inline[count] = c;
+        else
+            (more ??= new List<ContactPoint>(InlinePoints)).Add(c);
         count++;
     }
 }
