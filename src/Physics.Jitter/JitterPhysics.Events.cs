@@ -35,6 +35,13 @@ internal sealed class ContactPair
     /// <summary>Velocity of B minus velocity of A when the contact began, before it was resolved.</summary>
     public Vector3 BeginVelocity;
 
+    /// <summary>
+    /// The Jitter bodies A's and B's shapes were on when an arbiter last began, or none. A collider
+    /// changes body only by losing its shapes, which forgets them (<c>InvalidateContacts</c>), so
+    /// while known they are the sides' bodies: each step's velocities skip a hop through our records.
+    /// </summary>
+    public JRigidBody? BodyA, BodyB;
+
     /// <summary>Points when the contact began, normals from A towards B; kept only when someone listens.</summary>
     public readonly List<ContactPoint> BeginPoints = new(4);
 
@@ -53,6 +60,7 @@ internal sealed class ContactPair
         Count = 0;
         Entered = Began = Changed = Listened = Removed = HasBeginPoints = false;
         BeginVelocity = Vector3.Zero;
+        BodyA = BodyB = null;
         BeginPoints.Clear();
         return this;
     }
@@ -274,6 +282,8 @@ public sealed partial class JitterPhysics
             return;
         pair.Arbiters.Add(new LiveArbiter(key, arbiter, Flip: c1 != pair.A));
         pair.Count++;
+        pair.BodyA = pair.A.JitterBody;
+        pair.BodyB = pair.B.JitterBody;
         Touch(pair);
         if (pair.Count == 1 && !pair.Entered && !pair.Began)
         {
@@ -329,6 +339,7 @@ public sealed partial class JitterPhysics
                 arbiterPairs.Remove(live.Key);
             pair.Arbiters.Clear();
             pair.Count = 0;
+            pair.BodyA = pair.BodyB = null;
             Touch(pair);
         }
     }
@@ -547,7 +558,7 @@ public sealed partial class JitterPhysics
         bool a = p.A.ListensForContacts, b = p.B.ListensForContacts;
         if (!a && !b)
             return;
-        var relative = phase == ContactPhase.Begin ? p.BeginVelocity : BodyVelocity(p.B) - BodyVelocity(p.A);
+        var relative = phase == ContactPhase.Begin ? p.BeginVelocity : Velocity(p.BodyB, p.B) - Velocity(p.BodyA, p.A);
         int start = eventPoints.Count;
         var impulseOnB = Vector3.Zero;
         if (phase != ContactPhase.End)
@@ -623,6 +634,9 @@ public sealed partial class JitterPhysics
     }
 
     private static Vector3 BodyVelocity(ColliderProxy c) => c.JitterBody is { } b && b.IsValid ? b.Velocity : Vector3.Zero;
+
+    /// <summary><see cref="BodyVelocity"/> of <paramref name="c"/>, through its body when the pair knows it.</summary>
+    private static Vector3 Velocity(JRigidBody? known, ColliderProxy c) => known is null ? BodyVelocity(c) : known.IsValid ? known.Velocity : Vector3.Zero;
 
     private void DeliverEvents()
     {
