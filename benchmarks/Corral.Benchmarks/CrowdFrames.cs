@@ -8,7 +8,8 @@ namespace Corral.Benchmarks;
 /// 60 frames a second while the pointer is held and dragged round the board, so every ball rolls:
 /// median and 95th-percentile milliseconds per frame, the game thread's CPU milliseconds per frame
 /// (what a busy machine's other work does not inflate) and bytes per frame over 10 s, from 2 s in.
-/// dotnet run -c Release --project benchmarks/Corral.Benchmarks -- crowd [200|1000]
+/// dotnet run -c Release --project benchmarks/Corral.Benchmarks -- crowd [200|1000] [--laps N]
+/// (--laps drags N times round the board, 12 s a lap, so a sampling profile sees mostly steady play.)
 /// </summary>
 public static class CrowdFrames
 {
@@ -25,10 +26,35 @@ public static class CrowdFrames
             { "release": true } ] }
         """;
 
+    /// <summary>The drag with its six moves played <paramref name="laps"/> times; one lap is <see cref="Drag"/>.</summary>
+    internal static string DragLaps(int laps)
+    {
+        if (laps == 1)
+            return Drag;
+        const string Lap = """
+            { "move": { "ground": [0, 6] }, "duration": 2 },
+            { "move": { "ground": [6, 0] }, "duration": 2 },
+            { "move": { "ground": [0, -6] }, "duration": 2 },
+            { "move": { "ground": [-6, 0] }, "duration": 2 },
+            { "move": { "ground": [0, 6] }, "duration": 2 },
+            { "move": { "ground": [6, 0] }, "duration": 2 },
+            """;
+        return """{ "actions": [ { "at": 0.1, "press": { "ground": [-6, 0] } },"""
+            + string.Concat(Enumerable.Repeat(Lap, laps))
+            + """{ "hold": 2 }, { "release": true } ] }""";
+    }
+
     public static void Run(string[] args)
     {
         using var sampler = args.Contains("--types") ? new AllocationSampler() : null;
         args = args.Where(a => a != "--types").ToArray();
+        int laps = 1;
+        int lapsAt = Array.IndexOf(args, "--laps");
+        if (lapsAt >= 0)
+        {
+            laps = int.Parse(args[lapsAt + 1], System.Globalization.CultureInfo.InvariantCulture);
+            args = args.Where((_, i) => i != lapsAt && i != lapsAt + 1).ToArray();
+        }
         var sizes = args.Length > 0 ? args.Select(a => int.Parse(a, System.Globalization.CultureInfo.InvariantCulture)).ToArray() : [200, 1000];
         string assets = Path.Combine(AppContext.BaseDirectory, "assets");
         Console.WriteLine("| balls | ms/frame median | 95th percentile | thread CPU ms/frame median | bytes/frame median | max | frames allocating | frames |");
@@ -46,8 +72,8 @@ public static class CrowdFrames
             {
                 LevelFile = Path.Combine(assets, "levels", "bench", $"Crowd{n}.template.json"),
                 AssetsRoot = assets,
-                Script = InputScript.Parse(Drag, "crowd drag"),
-                Seconds = 14,
+                Script = InputScript.Parse(DragLaps(laps), "crowd drag"),
+                Seconds = 2 + 12 * laps,
                 AfterFrame = world =>
                 {
                     long now = GC.GetAllocatedBytesForCurrentThread();

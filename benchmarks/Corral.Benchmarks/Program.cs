@@ -8,7 +8,7 @@ public static class Program
     // dotnet run -c Release --project benchmarks/Corral.Benchmarks -- physics-tuning
     // dotnet run -c Release --project benchmarks/Corral.Benchmarks -- rope-stretch
     // dotnet run -c Release --project benchmarks/Corral.Benchmarks -- frame-alloc [LEVEL...]
-    // dotnet run -c Release --project benchmarks/Corral.Benchmarks -- crowd [200|1000]
+    // dotnet run -c Release --project benchmarks/Corral.Benchmarks -- crowd [200|1000] [--laps N]
     // dotnet run -c Release --project benchmarks/Corral.Benchmarks -- ui-alloc
     // xvfb-run -a dotnet run -c Release --project benchmarks/Corral.Benchmarks -- window-crowd [200|1000]
     // xvfb-run -a dotnet run -c Release --project benchmarks/Corral.Benchmarks -- window-alloc [LEVEL] [--types]

@@ -35,6 +35,13 @@ internal sealed class ContactPair
     /// <summary>Velocity of B minus velocity of A when the contact began, before it was resolved.</summary>
     public Vector3 BeginVelocity;
 
+    /// <summary>
+    /// The Jitter bodies A's and B's shapes were on when an arbiter last began, or none. A collider
+    /// changes body only by losing its shapes, which forgets them (<c>InvalidateContacts</c>), so
+    /// while known they are the sides' bodies: each step's velocities skip a hop through our records.
+    /// </summary>
+    public JRigidBody? BodyA, BodyB;
+
     /// <summary>Points when the contact began, normals from A towards B; kept only when someone listens.</summary>
     public readonly List<ContactPoint> BeginPoints = new(4);
 
@@ -53,6 +60,7 @@ internal sealed class ContactPair
         Count = 0;
         Entered = Began = Changed = Listened = Removed = HasBeginPoints = false;
         BeginVelocity = Vector3.Zero;
+        BodyA = BodyB = null;
         BeginPoints.Clear();
         return this;
     }
@@ -88,8 +96,10 @@ public sealed partial class JitterPhysics
 {
     private readonly Dictionary<long, ContactPair> contactPairs = new();
     private readonly List<ContactPair> changedPairs = new();
-    // Kept in key order, the order hooks are delivered in; pairs that begin are sorted in after the step.
-    private readonly List<ContactPair> listenedPairs = new();
+    // Kept in key order, the order hooks are delivered in; pairs that begin are sorted in after the step,
+    // as the step's pairs are walked, into the spare list, which then takes its place.
+    private List<ContactPair> listenedPairs = new();
+    private List<ContactPair> listenedSpare = new();
     private readonly List<ContactPair> newListenedPairs = new();
     private readonly List<ContactPair> pairWork = new();
     private readonly Stack<ContactPair> pairPool = new();
@@ -150,6 +160,7 @@ public sealed partial class JitterPhysics
         arbiterPairs.EnsureCapacity(want);
         changedPairs.EnsureCapacity(want);
         listenedPairs.EnsureCapacity(want);
+        listenedSpare.EnsureCapacity(want);
         newListenedPairs.EnsureCapacity(want);
         pairWork.EnsureCapacity(want);
         retiredPairs.EnsureCapacity(want);
@@ -271,6 +282,8 @@ public sealed partial class JitterPhysics
             return;
         pair.Arbiters.Add(new LiveArbiter(key, arbiter, Flip: c1 != pair.A));
         pair.Count++;
+        pair.BodyA = pair.A.JitterBody;
+        pair.BodyB = pair.B.JitterBody;
         Touch(pair);
         if (pair.Count == 1 && !pair.Entered && !pair.Began)
         {
@@ -326,6 +339,7 @@ public sealed partial class JitterPhysics
                 arbiterPairs.Remove(live.Key);
             pair.Arbiters.Clear();
             pair.Count = 0;
+            pair.BodyA = pair.BodyB = null;
             Touch(pair);
         }
     }
@@ -459,12 +473,7 @@ public sealed partial class JitterPhysics
             listenedVersion = world.ComponentVersion;
             listenedStale = false;
         }
-        else if (newListenedPairs.Count > 0)
-        {
-            newListenedPairs.Sort(ByKey);
-            MergeInto(listenedPairs, newListenedPairs);
-            newListenedPairs.Clear();
-        }
+        newListenedPairs.Sort(ByKey);
         pairWork.Clear();
         foreach (var p in changedPairs)
         {
@@ -473,13 +482,30 @@ public sealed partial class JitterPhysics
         }
         changedPairs.Clear();
         pairWork.Sort(ByKey);
-        // Both lists are in key order: walk them as one.
-        bool anyListenedRemoved = false;
-        for (int i = 0, j = 0; i < listenedPairs.Count || j < pairWork.Count;)
+        // Three lists in key order, walked as one: the listened pairs, those that began listened in
+        // this step, and the unlistened ones that changed. The listened pairs still in contact go
+        // on, in the same order, into the spare list.
+        var listened = listenedPairs;
+        var began = newListenedPairs;
+        var kept = listenedSpare;
+        kept.Clear();
+        for (int i = 0, n = 0, j = 0; i < listened.Count || n < began.Count || j < pairWork.Count;)
         {
-            var p = j == pairWork.Count || (i < listenedPairs.Count && listenedPairs[i].Key < pairWork[j].Key)
-                ? listenedPairs[i++]
-                : pairWork[j++];
+            ContactPair p;
+            bool isListened = true;
+            if (i < listened.Count && (n == began.Count || listened[i].Key < began[n].Key) && (j == pairWork.Count || listened[i].Key < pairWork[j].Key))
+            {
+                p = listened[i++];
+            }
+            else if (n < began.Count && (j == pairWork.Count || began[n].Key < pairWork[j].Key))
+            {
+                p = began[n++];
+            }
+            else
+            {
+                p = pairWork[j++];
+                isListened = false;
+            }
             p.Changed = false;
             if (p.Count > 0)
             {
@@ -487,6 +513,8 @@ public sealed partial class JitterPhysics
                 p.Entered = true;
                 p.Began = false;
                 p.HasBeginPoints = false;
+                if (isListened)
+                    kept.Add(p);
                 continue;
             }
             if (p.Entered)
@@ -501,14 +529,15 @@ public sealed partial class JitterPhysics
             }
             p.Removed = true;
             retiredPairs.Add(p);
-            anyListenedRemoved |= p.Listened;
             contactPairs.Remove(p.Key);
             p.A.ContactPairs.Remove(p);
             p.B.ContactPairs.Remove(p);
         }
         pairWork.Clear();
-        if (anyListenedRemoved)
-            listenedPairs.RemoveAll(static p => p.Removed);
+        began.Clear();
+        listened.Clear();
+        listenedPairs = kept;
+        listenedSpare = listened;
         // Back to the pool: the hooks still to be delivered only use the pairs' records, and no pair
         // is taken again before the next step.
         foreach (var p in retiredPairs)
@@ -529,7 +558,7 @@ public sealed partial class JitterPhysics
         bool a = p.A.ListensForContacts, b = p.B.ListensForContacts;
         if (!a && !b)
             return;
-        var relative = phase == ContactPhase.Begin ? p.BeginVelocity : BodyVelocity(p.B) - BodyVelocity(p.A);
+        var relative = phase == ContactPhase.Begin ? p.BeginVelocity : Velocity(p.BodyB, p.B) - Velocity(p.BodyA, p.A);
         int start = eventPoints.Count;
         var impulseOnB = Vector3.Zero;
         if (phase != ContactPhase.End)
@@ -559,8 +588,10 @@ public sealed partial class JitterPhysics
     private void LivePoints(ContactPair p, List<ContactPoint> into, out Vector3 impulseOnB)
     {
         impulseOnB = Vector3.Zero;
-        foreach (var live in p.Arbiters)
+        var arbiters = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(p.Arbiters);
+        for (int i = 0; i < arbiters.Length; i++)
         {
+            ref readonly var live = ref arbiters[i];
             var arbiter = live.Arbiter;
             if ((arbiter.Handle.IsZero || !arbiter.Handle.Data.Key.Equals(live.Key)) && !jitter.GetArbiter(live.Key.Key1, live.Key.Key2, out arbiter))
                 continue;
@@ -604,6 +635,9 @@ public sealed partial class JitterPhysics
 
     private static Vector3 BodyVelocity(ColliderProxy c) => c.JitterBody is { } b && b.IsValid ? b.Velocity : Vector3.Zero;
 
+    /// <summary><see cref="BodyVelocity"/> of <paramref name="c"/>, through its body when the pair knows it.</summary>
+    private static Vector3 Velocity(JRigidBody? known, ColliderProxy c) => known is null ? BodyVelocity(c) : known.IsValid ? known.Velocity : Vector3.Zero;
+
     private void DeliverEvents()
     {
         if (events.Count == 0)
@@ -611,9 +645,11 @@ public sealed partial class JitterPhysics
         delivering = true;
         try
         {
-            for (int i = 0; i < events.Count; i++)
+            // Hooks cannot add to the list: it is filled inside the step, and no step runs while it is delivered.
+            var pending = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(events);
+            for (int i = 0; i < pending.Length; i++)
             {
-                var e = events[i];
+                ref readonly var e = ref pending[i];
                 if (e.Collision is { } collision)
                 {
                     collision.Refill(e.Other!, e.Velocity, e.Impulse, eventPoints, e.Start, e.Count, e.Flip);
@@ -628,17 +664,6 @@ public sealed partial class JitterPhysics
             delivering = false;
             events.Clear();
         }
-    }
-
-    /// <summary>Merges <paramref name="more"/> into <paramref name="into"/>, both in key order.</summary>
-    private static void MergeInto(List<ContactPair> into, List<ContactPair> more)
-    {
-        int a = into.Count - 1, b = more.Count - 1;
-        for (int i = 0; i < more.Count; i++)
-            into.Add(null!);
-        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(into);
-        for (int w = span.Length - 1; b >= 0; w--)
-            span[w] = a >= 0 && span[a].Key > more[b].Key ? span[a--] : more[b--];
     }
 
     private static void InsertByKey(List<TriggerPair> list, TriggerPair p)

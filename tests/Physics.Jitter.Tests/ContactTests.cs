@@ -185,6 +185,36 @@ public class ContactTests
     }
 
     [Fact]
+    public void Unheard_contacts_coming_and_going_leave_the_heard_ones_in_order()
+    {
+        using var s = new PhysicsScene();
+        var floorRec = s.Floor().AddComponent<HookRecorder>();
+        // A stack of unheard boxes in the middle of the floor's balls: their contacts begin and end
+        // among the heard ones, in between them by key, and the floor hears every ball every step.
+        s.Ball("a", new Vector3(-3, 0.6f, 0));
+        var pusher = s.Box("pusher", new Vector3(0, 3f, 0), Vector3.One);
+        s.Ball("b", new Vector3(3, 2f, 0));
+        var slab = s.Box("slab", new Vector3(0, 0.5f, 6), new Vector3(2, 1, 2), body: false);
+        s.Ball("c", new Vector3(0, 2.5f, 6));
+        int heardAll = 0;
+        for (int i = 0; i < 120; i++)
+        {
+            if (i == 60)
+                s.World.Destroy(slab);
+            if (i % 20 == 10)
+                pusher.GetComponent<Rigidbody>()!.Velocity = new Vector3(0, 4, 0);
+            floorRec.Calls.Clear();
+            s.Steps(1);
+            var others = floorRec.Calls.Where(c => c.StartsWith("Stay", StringComparison.Ordinal)).Select(c => c.Split(' ')[2]).ToList();
+            Assert.Equal(others.Distinct().Order(StringComparer.Ordinal), others);
+            if (others.Contains("a") && others.Contains("b"))
+                heardAll++;
+        }
+        Assert.True(heardAll > 60, "the floor heard both balls at rest while the box came and went");
+        Assert.Contains(floorRec.Calls, c => c.EndsWith(" c", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_body_of_two_colliders_gets_the_calls_of_each_collider_and_its_parts_get_their_own()
     {
         using var s = new PhysicsScene();

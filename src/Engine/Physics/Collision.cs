@@ -16,21 +16,34 @@ public readonly record struct ContactPoint(Vector3 Point, Vector3 Normal, float 
 /// </summary>
 public sealed class Collision
 {
-    private readonly List<ContactPoint> points;
+    /// <summary>Points kept in the record itself; a contact seldom has more.</summary>
+    internal const int InlinePoints = 4;
+
+    // A crowd refills thousands of records a step: points held in the record, rather than in a list
+    // of its own, cost no further reads of memory far apart.
+    private InlinePointArray inline;
+    private List<ContactPoint>? more;
+    private int count;
+
+    [System.Runtime.CompilerServices.InlineArray(InlinePoints)]
+    private struct InlinePointArray
+    {
+        private ContactPoint first;
+    }
 
     public Collision(Collider collider, Vector3 relativeVelocity, IReadOnlyList<ContactPoint> contacts, Vector3 impulse)
     {
         Collider = collider;
         RelativeVelocity = relativeVelocity;
-        points = new List<ContactPoint>(contacts);
         Impulse = impulse;
+        for (int i = 0; i < contacts.Count; i++)
+            Add(contacts[i]);
     }
 
     /// <summary>A record to be refilled by the physics before each hook call (<see cref="Refill"/>).</summary>
     public Collision(Collider collider)
     {
         Collider = collider;
-        points = new List<ContactPoint>(4);
     }
 
     /// <summary>The other collider.</summary>
@@ -51,11 +64,16 @@ public sealed class Collision
     public Vector3 RelativeVelocity { get; private set; }
 
     /// <summary>The contact points; empty at the end call. Walking them with <c>foreach</c> allocates nothing.</summary>
-    public ListView<ContactPoint> Contacts => new(points);
+    public ContactPoints Contacts => new(this);
 
-    public int ContactCount => points.Count;
+    public int ContactCount => count;
 
-    public ContactPoint GetContact(int index) => points[index];
+    public ContactPoint GetContact(int index)
+    {
+        if ((uint)index >= (uint)count)
+            throw new ArgumentOutOfRangeException(nameof(index), index, $"The collision has {count} contact points.");
+        return index < InlinePoints ? inline[index] : more![index - InlinePoints];
+    }
 
     /// <summary>
     /// About the total impulse the contact applied to this side during the step; zero at the end call
@@ -64,7 +82,7 @@ public sealed class Collision
     public Vector3 Impulse { get; private set; }
 
     /// <summary>A record of this call that later calls do not change.</summary>
-    public Collision Copy() => new(Collider, RelativeVelocity, points, Impulse);
+    public Collision Copy() => new(Collider, RelativeVelocity, Contacts, Impulse);
 
     /// <summary>
     /// For a physics backend, just before a hook call: this call's other collider, velocity, impulse and the points
@@ -76,12 +94,61 @@ public sealed class Collision
         Collider = collider;
         RelativeVelocity = relativeVelocity;
         Impulse = impulse;
-        points.Clear();
-        for (int i = start; i < start + count; i++)
+        this.count = 0;
+        more?.Clear();
+        var points = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(source).Slice(start, count);
+        for (int i = 0; i < points.Length; i++)
         {
-            var c = source[i];
-            points.Add(flipNormals ? c with { Normal = -c.Normal } : c);
+            var c = points[i];
+            Add(flipNormals ? c with { Normal = -c.Normal } : c);
         }
+    }
+
+    private void Add(ContactPoint c)
+    {
+        if (count < InlinePoints)
+            inline[count] = c;
+        else
+            (more ??= new List<ContactPoint>(InlinePoints)).Add(c);
+        count++;
+    }
+}
+
+/// <summary>The contact points of a <see cref="Collision"/>, read in place; <c>foreach</c> allocates nothing.</summary>
+public readonly struct ContactPoints : IReadOnlyList<ContactPoint>
+{
+    private readonly Collision collision;
+
+    internal ContactPoints(Collision collision) => this.collision = collision;
+
+    public int Count => collision.ContactCount;
+
+    public ContactPoint this[int index] => collision.GetContact(index);
+
+    public Enumerator GetEnumerator() => new(collision);
+
+    IEnumerator<ContactPoint> IEnumerable<ContactPoint>.GetEnumerator()
+    {
+        for (int i = 0; i < collision.ContactCount; i++)
+            yield return collision.GetContact(i);
+    }
+
+    System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => ((IEnumerable<ContactPoint>)this).GetEnumerator();
+
+    public struct Enumerator
+    {
+        private readonly Collision collision;
+        private int index;
+
+        internal Enumerator(Collision collision)
+        {
+            this.collision = collision;
+            index = -1;
+        }
+
+        public readonly ContactPoint Current => collision.GetContact(index);
+
+        public bool MoveNext() => ++index < collision.ContactCount;
     }
 }
 

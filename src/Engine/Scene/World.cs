@@ -364,32 +364,62 @@ public sealed partial class World
 
     /// <summary>Delivers a contact hook to every running behaviour of <paramref name="target"/>.</summary>
     public void SendCollision(GameObject target, ContactPhase phase, Collision collision) =>
-        Send(target, phase, collision, "contact", ContactHooks, overlaps: false);
+        Send(target, phase, new ContactHook(collision));
 
     /// <summary>Delivers an overlap hook to every running behaviour of <paramref name="target"/>.</summary>
     public void SendTrigger(GameObject target, ContactPhase phase, Collider other) =>
-        Send(target, phase, other, "overlap", OverlapHooks, overlaps: true);
+        Send(target, phase, new OverlapHook(other));
 
-    private static readonly Action<Behaviour, Collision>[] ContactHooks =
+    /// <summary>One kind of physics hook and what it is called with; a struct, so each kind's delivery calls its hooks directly.</summary>
+    private interface IPhysicsHook
     {
-        static (b, c) => b.OnCollisionEnter(c),
-        static (b, c) => b.OnCollisionStay(c),
-        static (b, c) => b.OnCollisionExit(c),
-    };
+        /// <summary>Where this kind's phases start in <see cref="Component.PhysicsHookMask"/>.</summary>
+        static abstract int MaskShift { get; }
 
-    private static readonly Action<Behaviour, Collider>[] OverlapHooks =
+        static abstract string Name { get; }
+
+        void Call(Behaviour b, ContactPhase phase);
+    }
+
+    private readonly struct ContactHook(Collision collision) : IPhysicsHook
     {
-        static (b, c) => b.OnTriggerEnter(c),
-        static (b, c) => b.OnTriggerStay(c),
-        static (b, c) => b.OnTriggerExit(c),
-    };
+        public static int MaskShift => 0;
 
-    private void Send<T>(GameObject target, ContactPhase phase, T arg, string hookName, Action<Behaviour, T>[] hooks, bool overlaps)
+        public static string Name => "contact";
+
+        public void Call(Behaviour b, ContactPhase phase)
+        {
+            switch (phase)
+            {
+                case ContactPhase.Begin: b.OnCollisionEnter(collision); break;
+                case ContactPhase.Persist: b.OnCollisionStay(collision); break;
+                default: b.OnCollisionExit(collision); break;
+            }
+        }
+    }
+
+    private readonly struct OverlapHook(Collider other) : IPhysicsHook
+    {
+        public static int MaskShift => Component.OverlapHookShift;
+
+        public static string Name => "overlap";
+
+        public void Call(Behaviour b, ContactPhase phase)
+        {
+            switch (phase)
+            {
+                case ContactPhase.Begin: b.OnTriggerEnter(other); break;
+                case ContactPhase.Persist: b.OnTriggerStay(other); break;
+                default: b.OnTriggerExit(other); break;
+            }
+        }
+    }
+
+    private void Send<THook>(GameObject target, ContactPhase phase, THook hook) where THook : struct, IPhysicsHook
     {
         if (!target.IsAlive)
             return;
-        var hook = hooks[(int)phase];
-        int wanted = (1 << (int)phase) << (overlaps ? Component.OverlapHookShift : 0);
+        int wanted = (1 << (int)phase) << THook.MaskShift;
         // A behaviour that does not override the hook would do nothing with it, so only those that have
         // hooks are visited, unless a hook changes the object's components: then the walk goes on
         // through the list as it now stands, as it would have without the shortcut.
@@ -398,18 +428,18 @@ public sealed partial class World
         for (int k = 0; k < hooked.Length; k++)
         {
             var (c, index) = hooked[k];
-            Deliver(c, wanted, hook, arg, hookName);
+            Deliver(c, wanted, phase, hook);
             if (target.ComponentsVersion != version)
             {
                 var list = target.ComponentList;
                 for (int i = index + 1; i < list.Count; i++)
-                    Deliver(list[i], wanted, hook, arg, hookName);
+                    Deliver(list[i], wanted, phase, hook);
                 return;
             }
         }
     }
 
-    private void Deliver<T>(Component c, int wanted, Action<Behaviour, T> hook, T arg, string hookName)
+    private void Deliver<THook>(Component c, int wanted, ContactPhase phase, THook hook) where THook : struct, IPhysicsHook
     {
         // Only behaviours have hooks.
         if ((c.PhysicsHookMask & wanted) == 0)
@@ -419,11 +449,11 @@ public sealed partial class World
             return;
         try
         {
-            hook(b, arg);
+            hook.Call(b, phase);
         }
         catch (Exception ex)
         {
-            HookFailed(b, hookName, ex);
+            HookFailed(b, THook.Name, ex);
         }
     }
 

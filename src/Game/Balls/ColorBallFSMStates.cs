@@ -30,7 +30,13 @@ public abstract class ColorBallRulesState : ColorBallsFSMState
     protected static readonly Func<GlobalDataSO, string> WinCheckerTagOf = static d => d.WinCheckerTag;
 
     protected static bool HasTag(GameObject go, Func<GlobalDataSO, string> tag) =>
-        Data is { } data && tag(data) is { Length: > 0 } name && go.CompareTag(name);
+        Data is { } data && Tagged(go, tag(data));
+
+    /// <summary>Whether <paramref name="go"/> carries <paramref name="tag"/>; an empty tag names nothing.</summary>
+    protected static bool Tagged(GameObject go, string? tag) => tag is { Length: > 0 } && go.CompareTag(tag);
+
+    /// <summary>The ball of <paramref name="go"/> when it is tagged as one, the global data already at hand.</summary>
+    protected static ColorBall? BallOf(GameObject go, GlobalDataSO data) => Tagged(go, data.BallsTag) ? go.GetComponent<ColorBall>() : null;
 
     /// <summary>The other object's ball, when it is tagged as a ball.</summary>
     protected static ColorBall? BallOf(GameObject go) => HasTag(go, BallsTagOf) ? go.GetComponent<ColorBall>() : null;
@@ -149,11 +155,21 @@ public class ColorBallFSMState_Active : ColorBallLiveState
         }
     }
 
+    // Every contact of a rolling crowd comes here each step: the global data is looked up once, and
+    // again only after a change of state, whose listeners may do anything.
     public override void OnContactPersist(Collision contact)
     {
-        if (HasTag(contact.GameObject, HeavyObjectTagOf))
+        var go = contact.GameObject;
+        if (Data is not { } data)
+            return;
+        if (Tagged(go, data.HeavyObjectTag))
+        {
             Machine.SetCurrentState(EmojiState.Pushing);
-        if (BallOf(contact.GameObject)?.GetBallsCurrentState()?.ID is EmojiState.Pushing or EmojiState.Supporting)
+            if (Data is not { } now)
+                return;
+            data = now;
+        }
+        if (BallOf(go, data)?.GetBallsCurrentState()?.ID is EmojiState.Pushing or EmojiState.Supporting)
             Machine.SetCurrentState(EmojiState.Supporting);
     }
 }
@@ -284,9 +300,17 @@ public class ColorBallFSMState_Supporting : ColorBallLiveState
 
     public override void OnContactPersist(Collision contact)
     {
-        if (HasTag(contact.GameObject, InteractableTagOf))
+        var go = contact.GameObject;
+        if (Data is not { } data)
+            return;
+        if (Tagged(go, data.Interactabletag))
+        {
             Machine.SetCurrentState(EmojiState.Pushing);
-        if (BallOf(contact.GameObject)?.GetBallsCurrentState() is { } other)
+            if (Data is not { } now)
+                return;
+            data = now;
+        }
+        if (BallOf(go, data)?.GetBallsCurrentState() is { } other)
         {
             if (other is ColorBallFSMState_Supporting supporting && supporting.SupportingTimeCount < m_SupportingTimeCount)
                 m_SupportingTimeCount = supporting.SupportingTimeCount;
