@@ -13,24 +13,12 @@ namespace Corral.Benchmarks;
 /// </summary>
 public static class CrowdFrames
 {
-    internal const string Drag = """
-        { "actions": [
-            { "at": 0.1, "press": { "ground": [-6, 0] } },
-            { "move": { "ground": [0, 6] }, "duration": 2 },
-            { "move": { "ground": [6, 0] }, "duration": 2 },
-            { "move": { "ground": [0, -6] }, "duration": 2 },
-            { "move": { "ground": [-6, 0] }, "duration": 2 },
-            { "move": { "ground": [0, 6] }, "duration": 2 },
-            { "move": { "ground": [6, 0] }, "duration": 2 },
-            { "hold": 2 },
-            { "release": true } ] }
-        """;
+    /// <summary>One lap round the board, then a hold and the release: 14 s in all.</summary>
+    internal static readonly string Drag = DragLaps(1);
 
-    /// <summary>The drag with its six moves played <paramref name="laps"/> times; one lap is <see cref="Drag"/>.</summary>
+    /// <summary>The press, the six moves of a lap played <paramref name="laps"/> times, a hold and the release.</summary>
     internal static string DragLaps(int laps)
     {
-        if (laps == 1)
-            return Drag;
         const string Lap = """
             { "move": { "ground": [0, 6] }, "duration": 2 },
             { "move": { "ground": [6, 0] }, "duration": 2 },

@@ -111,6 +111,15 @@ internal static class ShapeFactory
         return Renew(box);
     }
 
+    private static CapsuleShape CapsuleOf(ShapePlan? reuse, float radius, float length)
+    {
+        if (Spare<CapsuleShape>(reuse) is not { } capsule)
+            return new CapsuleShape(radius, length);
+        capsule.Radius = radius;
+        capsule.Length = length;
+        return Renew(capsule);
+    }
+
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = nameof(Shape.ShapeId))]
     private static extern ref ulong IdOf(Shape shape);
 
@@ -157,18 +166,7 @@ internal static class ShapeFactory
             2 => Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f),
             _ => Quaternion.Identity,
         };
-        RigidBodyShape capsule;
-        if (Spare<CapsuleShape>(reuse) is { } spare)
-        {
-            spare.Radius = r;
-            spare.Length = length;
-            capsule = Renew(spare);
-        }
-        else
-        {
-            capsule = new CapsuleShape(r, length);
-        }
-        return Primitive(reuse, capsule, center, Quaternion.Normalize(rotation * toAxis));
+        return Primitive(reuse, CapsuleOf(reuse, r, length), center, Quaternion.Normalize(rotation * toAxis));
     }
 
     private static ShapePlan? Mesh(MeshCollider m, in Matrix4x4 toBody, bool staticBody, Engine.Logging.Logger log)

@@ -67,10 +67,6 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             Distance != other.Distance ? other.Distance.CompareTo(Distance) : Order != other.Order ? Order.CompareTo(other.Order) : Index.CompareTo(other.Index);
     }
 
-    // The default comparer: given it, the sort calls the keys' own comparison directly, where any
-    // other comparer or a delegate costs a call through a delegate for every comparison.
-    private static readonly IComparer<DepthKey> BackToFront = Comparer<DepthKey>.Default;
-
     private readonly Logger log;
     private readonly List<Canvas> rootCanvases = new();
     private readonly GpuCache cache;
@@ -211,7 +207,9 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         }
 
         CollectMeshes(list);
-        depthOrder.AsSpan(0, transparent.Count).Sort(BackToFront);
+        // By the keys' own comparison, which the sort calls directly: a comparer or a delegate would
+        // cost a call through it for every comparison.
+        depthOrder.AsSpan(0, transparent.Count).Sort();
         collected = RLib.GetTime();
         DrawBatches();
         Rlgl.DrawRenderBatchActive();

@@ -1,6 +1,8 @@
+using Corral.Engine.Rendering;
+
 namespace Corral.Window.Raylib.Tests;
 
-/// <summary>Screenshots written by our PNG writer read back, through the library's own reader, as the pixels written.</summary>
+/// <summary>Pictures written by our PNG writer read back, through the library's own reader, as the pixels written.</summary>
 public sealed class PngFileTests : IDisposable
 {
     private readonly string folder = Directory.CreateTempSubdirectory("corral-png-").FullName;
@@ -25,7 +27,8 @@ public sealed class PngFileTests : IDisposable
             };
         string path = Path.Combine(folder, $"{width}x{height}.png");
 
-        PngFile.Write(path, pixels, width, height);
+        using (var file = File.Create(path))
+            PngWriter.Write(file, width, height, pixels);
 
         var image = RLib.LoadImage(path);
         try
@@ -45,7 +48,7 @@ public sealed class PngFileTests : IDisposable
     {
         // Every PNG ends with the same empty IEND chunk, whose checksum the format's own examples give.
         var png = new MemoryStream();
-        PngFile.Write(png, new byte[4], 1, 1);
+        PngWriter.Write(png, 1, 1, new byte[4]);
         Assert.Equal(new byte[] { 0, 0, 0, 0, (byte)'I', (byte)'E', (byte)'N', (byte)'D', 0xAE, 0x42, 0x60, 0x82 }, png.ToArray()[^12..]);
     }
 
@@ -69,6 +72,6 @@ public sealed class PngFileTests : IDisposable
     [Fact]
     public void Pixels_that_do_not_fill_the_image_are_refused()
     {
-        Assert.Throws<ArgumentException>(() => PngFile.Write(new MemoryStream(), new byte[15], 2, 2));
+        Assert.Throws<ArgumentException>(() => PngWriter.Write(new MemoryStream(), 2, 2, new byte[15]));
     }
 }

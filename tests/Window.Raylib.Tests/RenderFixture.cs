@@ -16,6 +16,16 @@ public sealed class RenderFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A table of drawing cases (<see cref="RenderFactAttribute"/>), skipped alike when there is no display.</summary>
+public sealed class RenderTheoryAttribute : TheoryAttribute
+{
+    public RenderTheoryAttribute()
+    {
+        if (DisplayCheck.Problem() is { } problem)
+            Skip = $"No window here ({problem}); run the tests under xvfb-run to include the drawing tests.";
+    }
+}
+
 /// <summary>One hidden window for the whole collection (the window library holds one per process).</summary>
 public sealed class RenderFixture : IDisposable
 {

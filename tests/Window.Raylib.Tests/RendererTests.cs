@@ -226,7 +226,7 @@ public class RendererTests(RenderFixture window)
         Assert.True(Picture.Distance(pic[(int)buried.X, (int)buried.Y], Color.FromHex("#2040FF")) < 0.05f, $"the ball inside shows through: {pic[(int)buried.X, (int)buried.Y]} ({pic})");
     }
 
-    [Theory]
+    [RenderTheory]
     [InlineData(1f, 0, 0, "#FF3020")] // nearer the eye: on top, though made first
     [InlineData(-1f, 0, 0, "#30FF20")]
     [InlineData(0f, 1, 0, "#FF3020")]  // as near: the higher sorting order on top
@@ -264,7 +264,7 @@ public class RendererTests(RenderFixture window)
         return t;
     }
 
-    [Theory]
+    [RenderTheory]
     [InlineData("set colour", "#30FF20")]
     [InlineData("main colour", "#30FF20")]
     [InlineData("lit to unlit", "#2040FF")]

@@ -23,7 +23,7 @@ public sealed class Collision
     // of its own, cost no further reads of memory far apart.
     private InlinePointArray inline;
     private List<ContactPoint>? more;
-    private int count;
+    private int pointCount;
 
     [System.Runtime.CompilerServices.InlineArray(InlinePoints)]
     private struct InlinePointArray
@@ -66,12 +66,12 @@ public sealed class Collision
     /// <summary>The contact points; empty at the end call. Walking them with <c>foreach</c> allocates nothing.</summary>
     public ContactPoints Contacts => new(this);
 
-    public int ContactCount => count;
+    public int ContactCount => pointCount;
 
     public ContactPoint GetContact(int index)
     {
-        if ((uint)index >= (uint)count)
-            throw new ArgumentOutOfRangeException(nameof(index), index, $"The collision has {count} contact points.");
+        if ((uint)index >= (uint)pointCount)
+            throw new ArgumentOutOfRangeException(nameof(index), index, $"The collision has {pointCount} contact points.");
         return index < InlinePoints ? inline[index] : more![index - InlinePoints];
     }
 
@@ -94,7 +94,7 @@ public sealed class Collision
         Collider = collider;
         RelativeVelocity = relativeVelocity;
         Impulse = impulse;
-        this.count = 0;
+        pointCount = 0;
         more?.Clear();
         var points = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(source).Slice(start, count);
         for (int i = 0; i < points.Length; i++)
@@ -106,11 +106,11 @@ public sealed class Collision
 
     private void Add(ContactPoint c)
     {
-        if (count < InlinePoints)
-            inline[count] = c;
+        if (pointCount < InlinePoints)
+            inline[pointCount] = c;
         else
             (more ??= new List<ContactPoint>(InlinePoints)).Add(c);
-        count++;
+        pointCount++;
     }
 }
 

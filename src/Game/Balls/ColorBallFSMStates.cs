@@ -23,10 +23,8 @@ public abstract class ColorBallRulesState : ColorBallsFSMState
     protected float StepTime => m_ColorBall.World?.Time.FixedDeltaTime ?? Engine.Timing.Time.FixedStep;
 
     // Made with the class rather than at their first use, so a ball's first touch of each kind makes nothing.
-    protected static readonly Func<GlobalDataSO, string> BallsTagOf = static d => d.BallsTag;
     protected static readonly Func<GlobalDataSO, string> HazardTagOf = static d => d.HazardTag;
     protected static readonly Func<GlobalDataSO, string> HeavyObjectTagOf = static d => d.HeavyObjectTag;
-    protected static readonly Func<GlobalDataSO, string> InteractableTagOf = static d => d.Interactabletag;
     protected static readonly Func<GlobalDataSO, string> WinCheckerTagOf = static d => d.WinCheckerTag;
 
     protected static bool HasTag(GameObject go, Func<GlobalDataSO, string> tag) =>
@@ -39,7 +37,7 @@ public abstract class ColorBallRulesState : ColorBallsFSMState
     protected static ColorBall? BallOf(GameObject go, GlobalDataSO data) => Tagged(go, data.BallsTag) ? go.GetComponent<ColorBall>() : null;
 
     /// <summary>The other object's ball, when it is tagged as a ball.</summary>
-    protected static ColorBall? BallOf(GameObject go) => HasTag(go, BallsTagOf) ? go.GetComponent<ColorBall>() : null;
+    protected static ColorBall? BallOf(GameObject go) => Data is { } data ? BallOf(go, data) : null;
 
     protected static bool BallIs(GameObject go, EmojiState state) => BallOf(go)?.GetBallsCurrentState()?.ID == state;
 

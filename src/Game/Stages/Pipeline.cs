@@ -112,7 +112,8 @@ public class Pipeline : Behaviour
     /// <summary>
     /// One ball's trip, stepped once a frame by the routines: draws the ball to the path's start (unless
     /// the approach is skipped), moves it along the path, and at the end lets it go or launches the
-    /// balls inside. Each step is one pass of the trip's loop.
+    /// balls inside. An enumerator of our own rather than an iterator, so that one object carries
+    /// ball after ball; each <see cref="MoveNext"/> is one frame of the trip.
     /// </summary>
     private sealed class Trip(Pipeline pipe) : IEnumerator
     {

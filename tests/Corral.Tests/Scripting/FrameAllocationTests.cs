@@ -65,8 +65,11 @@ public sealed class FrameAllocationTests
         });
 
         Assert.True(bump.Count >= 20, $"only {bump.Count} frames of the bump were played");
-        // Jitter's first split of an island in the process (the pieces' contacts taken off) may size its search lists once.
-        Assert.True(bump.Sum() <= 128, $"{level}: the bump's {bump.Count} frames allocate {string.Join(", ", bump)} bytes");
+        // Shapes made anew would allocate in every frame of the bump. Jitter may grow a list of its own
+        // now and then: at its first split of an island (the pieces' contacts taken off), and as its
+        // broadphase tree reorganises itself, at frames its own random choices pick.
+        int allocating = bump.Count(b => b > 0);
+        Assert.True(allocating <= 3 && bump.Max() <= 256, $"{level}: the bump's {bump.Count} frames allocate {string.Join(", ", bump)} bytes");
     }
 
     [Theory]
