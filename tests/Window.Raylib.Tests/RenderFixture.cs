@@ -81,7 +81,7 @@ public sealed class RenderFixture : IDisposable
                 Rlgl.DrawRenderBatchActive();
                 var image = RLib.LoadImageFromScreen();
                 string path = Path.Combine(Path.GetTempPath(), $"corral-render-{name}.png");
-                RLib.ExportImage(image, path);
+                PngFile.TryWrite(path, image, out _);
                 picture = Picture.From(image, path);
                 RLib.UnloadImage(image);
             }
