@@ -273,8 +273,11 @@ public sealed partial class JitterPhysics : IPhysicsSystem, IPhysicsBackend, IPh
             PrepareForContacts();
             PrepareConstraints();
             ApplyStepping();
-            // The filter costs a call per nearby pair per step; without triggers or ignored layer pairs it has nothing to do.
-            jitter.BroadPhaseFilter = triggerColliders.Count > 0 || ignoredLayerPairs > 0 ? pairFilter : null;
+            // The filter costs a call per nearby pair per step; without triggers, ignored layer pairs or exact contacts it has nothing to do.
+            pairFilter.Sorts = triggerColliders.Count > 0 || ignoredLayerPairs > 0;
+            pairFilter.Solves = settings.ExactContacts;
+            pairFilter.Wide = threads;
+            jitter.BroadPhaseFilter = pairFilter.Sorts || pairFilter.Solves ? pairFilter : null;
             long before = StepCount;
             workersResumed = false; // from here Jitter parks them, whatever happens
             jitter.Step(dt, threads);
@@ -887,14 +890,34 @@ public sealed partial class JitterPhysics : IPhysicsSystem, IPhysicsBackend, IPh
 
     private void ThrowIfDisposed() => ObjectDisposedException.ThrowIf(disposed, this);
 
-    /// <summary>Rejects pairs the layer matrix forbids and pairs with a trigger (overlaps are found separately).</summary>
+    /// <summary>
+    /// Sees every nearby pair of shapes before Jitter2's narrow phase: rejects pairs the layer matrix
+    /// forbids and pairs with a trigger (overlaps are found separately), and gives the pairs with a closed
+    /// form their contact itself, so Jitter2 only searches the rest.
+    /// </summary>
     private sealed class PairFilter(JitterPhysics owner) : IBroadPhaseFilter
     {
+        /// <summary>Whether the pair's colliders say it is not to collide at all.</summary>
+        public bool Sorts;
+
+        /// <summary>Whether pairs of spheres and boxes get exact contacts here (<see cref="JitterSettings.ExactContacts"/>).</summary>
+        public bool Solves;
+
+        /// <summary>Whether this step runs on Jitter2's workers, so contacts may be registered from several threads.</summary>
+        public bool Wide;
+
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
             // Every proxy in our Jitter worlds is a shape on a body we made and tagged.
             var a = Unsafe.As<RigidBodyShape>(proxyA);
             var b = Unsafe.As<RigidBodyShape>(proxyB);
+            if (Sorts && !Collides(a, b))
+                return false;
+            return !Solves || !Solved(a, b);
+        }
+
+        private bool Collides(RigidBodyShape a, RigidBodyShape b)
+        {
             var ta = Unsafe.As<BodyTag>(a.RigidBody.Tag);
             var tb = Unsafe.As<BodyTag>(b.RigidBody.Tag);
             if (ta is null || tb is null)
@@ -912,6 +935,50 @@ public sealed partial class JitterPhysics : IPhysicsSystem, IPhysicsBackend, IPh
                 layerB = cb.Layer;
             }
             return !triggerA && !triggerB && owner.LayersCollide(layerA, layerB);
+        }
+
+        /// <summary>
+        /// Does for a pair of spheres and boxes what Jitter2's narrow phase would, with the exact contact;
+        /// false leaves the pair to Jitter2.
+        /// </summary>
+        private bool Solved(RigidBodyShape a, RigidBodyShape b)
+        {
+            var bodyA = a.RigidBody;
+            var bodyB = b.RigidBody;
+            // The sweep for fast bodies asks this filter about their pairs too, and must find them untouched.
+            if (bodyA.EnableCcd || bodyB.EnableCcd)
+                return false;
+            if (b.ShapeId < a.ShapeId)
+            {
+                (a, b) = (b, a);
+                (bodyA, bodyB) = (bodyB, bodyA);
+            }
+            ref var dataA = ref bodyA.Data;
+            ref var dataB = ref bodyB.Data;
+            // Jitter2 leaves these pairs alone as well.
+            if ((!dataA.IsActive && !dataB.IsActive) || (dataA.MotionType != MotionType.Dynamic && dataB.MotionType != MotionType.Dynamic))
+                return true;
+            switch (ExactContacts.Collide(a, b, out var pointA, out var pointB, out var normal))
+            {
+                case ExactContacts.Outcome.NotHandled:
+                    return false;
+                case ExactContacts.Outcome.Apart:
+                    return true;
+            }
+            var jitter = owner.jitter;
+            jitter.GetOrCreateArbiter(a.ShapeId, b.ShapeId, bodyA, bodyB, out var arbiter);
+            if (Wide)
+            {
+                jitter.RegisterContact(arbiter, pointA, pointB, normal);
+                return true;
+            }
+            // On one thread nothing else touches the arbiter or resizes its storage, so no locks are taken.
+            ref var contact = ref arbiter.Handle.Data;
+            if (!jitter.PersistentContactManifold)
+                contact.UsageMask = 0;
+            contact.ResetMode();
+            contact.AddContact(pointA, pointB, normal);
+            return true;
         }
     }
 }

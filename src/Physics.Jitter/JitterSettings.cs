@@ -21,6 +21,13 @@ public sealed record JitterSettings
     public bool AuxiliaryContacts { get; init; } = true;
 
     /// <summary>
+    /// Sphere-on-sphere and sphere-on-box contacts worked out in closed form, one exact point each,
+    /// instead of by Jitter2's general search (MPR and EPA), which for a board of balls is most of the
+    /// narrow phase. Other pairs of shapes are searched as before.
+    /// </summary>
+    public bool ExactContacts { get; init; } = true;
+
+    /// <summary>
     /// Deterministic solving: the same inputs give the same simulation in every process, with or
     /// without worker threads. Replays and level checks rely on it.
     /// </summary>
