@@ -18,6 +18,9 @@ internal abstract class BodyTag
 
     public bool IsTrigger;
 
+    /// <summary>Arbiters of the body's latest contacts, for the narrow phase.</summary>
+    public RecentArbiters Recent;
+
     protected abstract Component Source { get; }
 
     /// <summary>The owner's transform, kept so that the per-step passes skip two lookups per body.</summary>

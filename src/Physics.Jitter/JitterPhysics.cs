@@ -966,11 +966,30 @@ public sealed partial class JitterPhysics : IPhysicsSystem, IPhysicsBackend, IPh
                     return true;
             }
             var jitter = owner.jitter;
-            jitter.GetOrCreateArbiter(a.ShapeId, b.ShapeId, bodyA, bodyB, out var arbiter);
+            Arbiter arbiter;
             if (Wide)
             {
+                jitter.GetOrCreateArbiter(a.ShapeId, b.ShapeId, bodyA, bodyB, out arbiter);
                 jitter.RegisterContact(arbiter, pointA, pointB, normal);
                 return true;
+            }
+            // A moving body keeps the pair's arbiter: a static floor under a crowd would churn through any few it kept.
+            bool onA = dataA.MotionType == MotionType.Dynamic;
+            var keeper = Unsafe.As<BodyTag>(onA ? bodyA.Tag : bodyB.Tag);
+            ulong other = onA ? b.ShapeId : a.ShapeId;
+            var key = new ArbiterKey(a.ShapeId, b.ShapeId);
+            if (keeper is null)
+            {
+                jitter.GetOrCreateArbiter(a.ShapeId, b.ShapeId, bodyA, bodyB, out arbiter);
+            }
+            else if (keeper.Recent.Find(jitter, other, key) is { } known)
+            {
+                arbiter = known;
+            }
+            else
+            {
+                jitter.GetOrCreateArbiter(a.ShapeId, b.ShapeId, bodyA, bodyB, out arbiter);
+                keeper.Recent.Remember(other, arbiter);
             }
             // On one thread nothing else touches the arbiter or resizes its storage, so no locks are taken.
             ref var contact = ref arbiter.Handle.Data;

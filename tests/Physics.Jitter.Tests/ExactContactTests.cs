@@ -192,3 +192,44 @@ public class ExactContactTests
         Assert.True(ball.Transform.Position.X < 5f, $"the ball went through to {ball.Transform.Position}");
     }
 }
+
+/// <summary>A body's recent arbiters are used only while Jitter2 still holds them for the same pair of shapes.</summary>
+public class RecentArbiterTests
+{
+    [Fact]
+    public void An_arbiter_is_found_until_it_is_removed_recycled_or_of_another_world()
+    {
+        var world = new JWorld();
+        var ball = world.CreateRigidBody();
+        ball.AddShape(new SphereShape(0.5f));
+        var others = new[] { world.CreateRigidBody(), world.CreateRigidBody() };
+        foreach (var body in others)
+            body.AddShape(new SphereShape(0.5f));
+        ulong own = ball.Shapes[0].ShapeId, first = others[0].Shapes[0].ShapeId, second = others[1].Shapes[0].ShapeId;
+        var firstKey = new Jitter2.Dynamics.ArbiterKey(own, first);
+        var secondKey = new Jitter2.Dynamics.ArbiterKey(own, second);
+        var recent = default(RecentArbiters);
+
+        world.GetOrCreateArbiter(own, first, ball, others[0], out var arbiter);
+        Assert.Null(recent.Find(world, first, firstKey));
+        recent.Remember(first, arbiter);
+        Assert.Same(arbiter, recent.Find(world, first, firstKey));
+        Assert.Null(recent.Find(world, second, secondKey));
+
+        // Removed, then handed out again for the other pair: the entry no longer answers for the first.
+        world.Remove(arbiter);
+        Assert.Null(recent.Find(world, first, firstKey));
+        world.GetOrCreateArbiter(own, second, ball, others[1], out var reused);
+        Assert.Same(arbiter, reused);
+        Assert.Null(recent.Find(world, first, firstKey));
+
+        // Entries of another world are dropped unread, and the cache starts empty on coming back.
+        recent.Remember(second, reused);
+        Assert.Same(reused, recent.Find(world, second, secondKey));
+        var next = new JWorld();
+        Assert.Null(recent.Find(next, second, secondKey));
+        Assert.Null(recent.Find(world, second, secondKey));
+        next.Dispose();
+        world.Dispose();
+    }
+}
