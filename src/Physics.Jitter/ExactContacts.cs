@@ -64,15 +64,13 @@ internal static class ExactContacts
 
     private static Kind Classify(RigidBodyShape shape, out RigidBodyShape primitive, out TransformedShape? pose)
     {
-        pose = shape as TransformedShape;
+        // Exact types, not casts: the pair filter asks for every nearby pair, and a type test against
+        // an unsealed class walks the hierarchy on every miss. Our worlds only make these types.
+        pose = shape.GetType() == typeof(TransformedShape) ? Unsafe.As<TransformedShape>(shape) : null;
         // The frames our shape factory puts round a primitive only ever move and turn it, never scale it.
         primitive = pose is null ? shape : pose.OriginalShape;
-        return primitive switch
-        {
-            SphereShape => Kind.Sphere,
-            BoxShape => Kind.Box,
-            _ => Kind.Other,
-        };
+        var type = primitive.GetType();
+        return type == typeof(SphereShape) ? Kind.Sphere : type == typeof(BoxShape) ? Kind.Box : Kind.Other;
     }
 
     private static JVector Centre(RigidBody body, TransformedShape? pose)
