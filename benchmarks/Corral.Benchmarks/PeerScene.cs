@@ -21,7 +21,9 @@ namespace Corral.Benchmarks;
 /// installed (Debian package godot3-server). Ours steps at the profile the game ships for ball
 /// boards (assets/physics/Balls.asset.json), asked for by a component as a level asks for it;
 /// <c>profile=</c> names another, <c>substeps=</c>, <c>iterations=</c> and <c>auxiliary=</c> set its figures directly.
-/// dotnet run -c Release --project benchmarks/Corral.Benchmarks -- physics-peers [profile=physics/Fine.asset.json] [substeps=N] [threads=0|1|auto] [iterations=S/R] [auxiliary=0|1] [deterministic=0|1] [rounds=N] [steps=N] [sizes=50,200,1000]
+/// Ours works out sphere contacts exactly where raw Jitter2 searches them; <c>exact=0</c> searches them
+/// too, which leaves the ratio to raw Jitter2 with only our layer's own cost in it.
+/// dotnet run -c Release --project benchmarks/Corral.Benchmarks -- physics-peers [profile=physics/Fine.asset.json] [substeps=N] [threads=0|1|auto] [iterations=S/R] [auxiliary=0|1] [deterministic=0|1] [exact=0|1] [rounds=N] [steps=N] [sizes=50,200,1000]
 /// </summary>
 public static class PeerScene
 {
@@ -51,6 +53,8 @@ public static class PeerScene
                 auxiliary = kv[1] == "1";
             if (kv[0] == "deterministic")
                 settings = settings with { Deterministic = kv[1] == "1" };
+            if (kv[0] == "exact")
+                settings = settings with { ExactContacts = kv[1] == "1" };
             if (kv[0] == "rounds")
                 rounds = Int(kv[1]);
             if (kv[0] == "steps")
@@ -70,7 +74,8 @@ public static class PeerScene
             RelaxationIterations = profile.RelaxationIterations,
             AuxiliaryContacts = profile.AuxiliaryContacts,
         };
-        Console.WriteLine($"settings: {profile}, {(settings.Deterministic ? "deterministic" : "regular")}, threads from {settings.ThreadingThreshold} bodies, sleep off (as the peers' scene asks)");
+        Console.WriteLine($"settings: {profile}, {(settings.Deterministic ? "deterministic" : "regular")}, threads from {settings.ThreadingThreshold} bodies, "
+            + $"{(settings.ExactContacts ? "exact sphere contacts (raw Jitter2 searches them)" : "every contact searched, as raw Jitter2 does")}, sleep off (as the peers' scene asks)");
         var godot = GodotPeer.Find();
         Console.WriteLine(godot is null
             ? "Godot: not measured (needs godot3-server on the path and ../shared/peers/godot-spheres beside the checkout)"
