@@ -137,11 +137,12 @@ public class ExactContactTests
     /// sunk into none of them by more than the allowed penetration, with exact contacts as with the search.
     /// </summary>
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void Balls_pushed_into_a_pile_against_a_wall_rest_without_sinking(bool exact)
+    [InlineData(true, false)]
+    [InlineData(false, false)]
+    [InlineData(true, true)] // on Jitter2's workers, where contacts are registered from several threads
+    public void Balls_pushed_into_a_pile_against_a_wall_rest_without_sinking(bool exact, bool threads)
     {
-        using var s = new PhysicsScene(JitterSettings.Default with { ExactContacts = exact });
+        using var s = new PhysicsScene(JitterSettings.Default with { ExactContacts = exact, ThreadingThreshold = threads ? 0 : int.MaxValue });
         s.Floor();
         // A pen open to the back: the far wall and two sides, taller than a pile can climb.
         foreach (var (name, centre, size) in new[]
