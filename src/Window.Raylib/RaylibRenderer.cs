@@ -55,7 +55,11 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             && ReferenceEquals(Texture, m.mainTexture) && Tiling == m.mainTextureScale;
     }
 
+    /// <summary>A transparent thing to draw: a mesh's sub-mesh with its matrix, a sprite's quad by its place in the frame's quads, or anything else by its renderer.</summary>
     private readonly record struct Transparent(Renderer Renderer, int Sub, Matrix4x4 Matrix);
+
+    /// <summary>A sprite's quad as it is sent: its top left corner, the vectors along its top and down its side, and its picture.</summary>
+    private readonly record struct SpriteQuad(uint Texture, Vector3 TopLeft, Vector3 Across, Vector3 Down, RL.Color Color, float U0, float V0, float U1, float V1);
 
     /// <summary>
     /// What the transparent pass sorts: small keys, not the items (a crowd has thousands of stickers).
@@ -80,6 +84,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     private long frame;
     private readonly List<BatchKey> emptyBatches = new();
     private readonly List<Transparent> transparent = new();
+    private readonly List<SpriteQuad> spriteQuads = new();
     private DepthKey[] depthOrder = new DepthKey[256];
     private readonly List<FullScreenPass> passes = new();
     private RL.RenderTexture2D target, target2;
@@ -230,11 +235,15 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         foreach (var b in batches.Values)
             b.Matrices.Clear();
         transparent.Clear();
+        spriteQuads.Clear();
         foreach (var r in list.Renderers)
         {
             if (r is not MeshRenderer mr)
             {
-                AddTransparent(Vector3.DistanceSquared(r.SortPosition, camPos), r, 0, default);
+                if (r is SpriteRenderer sr)
+                    AddSprite(sr);
+                else
+                    AddTransparent(Vector3.DistanceSquared(r.SortPosition, camPos), r, 0, default);
                 continue;
             }
             if (mr.DrawnMesh is not { } mesh)
@@ -336,6 +345,33 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             Array.Resize(ref depthOrder, i * 2);
         depthOrder[i] = new DepthKey(distance, renderer.sortingOrder, i);
         transparent.Add(new Transparent(renderer, sub, world));
+    }
+
+    /// <summary>
+    /// Lays out a sprite's quad while its transform is at hand for the sort (a crowd's faces are
+    /// thousands of objects, and the draw pass would read each again after the sort), or skips a
+    /// sprite with no picture, which draws nothing.
+    /// </summary>
+    private void AddSprite(SpriteRenderer sr)
+    {
+        if (sr.sprite is not { } sprite || sprite.texture is null)
+            return;
+        var tex = cache.Get(sprite.texture);
+        var t = sr.Transform;
+        // A sprite sorts by its own position, where it is drawn.
+        var position = t.Position;
+        var right = sr.billboard ? camRight : t.Right;
+        var up = sr.billboard ? camUp : t.Up;
+        var size = sr.WorldSize;
+        var tl = position - right * (size.X * sprite.pivot.X) + up * (size.Y * sprite.pivot.Y);
+        float u0 = sprite.rect.X / tex.Width, v0 = sprite.rect.Y / tex.Height;
+        float u1 = sprite.rect.XMax / tex.Width, v1 = sprite.rect.YMax / tex.Height;
+        if (sr.flipX)
+            (u0, u1) = (u1, u0);
+        if (sr.flipY)
+            (v0, v1) = (v1, v0);
+        AddTransparent(Vector3.DistanceSquared(position, camPos), sr, spriteQuads.Count, default);
+        spriteQuads.Add(new SpriteQuad(tex.Id, tl, right * size.X, up * size.Y, sr.color.ToRl(), u0, v0, u1, v1));
     }
 
     /// <summary>
@@ -501,8 +537,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
                     Quad.Break();
                     DrawTransparentMesh(mr, item.Sub, item.Matrix);
                     break;
-                case SpriteRenderer sr:
-                    DrawSprite(sr);
+                case SpriteRenderer:
+                    DrawSprite(spriteQuads[item.Sub]);
                     break;
                 case WorldText wt:
                     Quad.Break();
@@ -533,25 +569,10 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         RLib.DrawMesh(meshes[sub], s.Material, Matrix4x4.Transpose(world));
     }
 
-    private void DrawSprite(SpriteRenderer sr)
+    private static void DrawSprite(in SpriteQuad q)
     {
-        if (sr.sprite is not { } sprite || sprite.texture is null)
-            return;
-        var tex = cache.Get(sprite.texture);
-        var t = sr.Transform;
-        var right = sr.billboard ? camRight : t.Right;
-        var up = sr.billboard ? camUp : t.Up;
-        var size = sr.WorldSize;
-        var tl = t.Position - right * (size.X * sprite.pivot.X) + up * (size.Y * sprite.pivot.Y);
-        var w = right * size.X;
-        var h = up * size.Y;
-        float u0 = sprite.rect.X / tex.Width, v0 = sprite.rect.Y / tex.Height;
-        float u1 = sprite.rect.XMax / tex.Width, v1 = sprite.rect.YMax / tex.Height;
-        if (sr.flipX)
-            (u0, u1) = (u1, u0);
-        if (sr.flipY)
-            (v0, v1) = (v1, v0);
-        Quad.Draw(tex.Id, tl, tl - h, tl - h + w, tl + w, sr.color.ToRl(), u0, v0, u1, v1);
+        var tl = q.TopLeft;
+        Quad.Draw(q.Texture, tl, tl - q.Down, tl - q.Down + q.Across, tl + q.Across, q.Color, q.U0, q.V0, q.U1, q.V1);
     }
 
     private void DrawWorldText(WorldText wt)
