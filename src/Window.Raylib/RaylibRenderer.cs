@@ -37,10 +37,11 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     /// <summary>
     /// What a material gives its batch keys, worked out again only when its colours, shader, texture
     /// or tiling change (a crowd's balls each have a material of their own, read every frame), and the
-    /// batch its last mesh went to.
+    /// batch its last mesh went to. Kept on the material itself, for the renderer that made it.
     /// </summary>
-    private sealed class MaterialKey
+    private sealed class MaterialKey(RaylibRenderer owner)
     {
+        public readonly RaylibRenderer Owner = owner;
         public int Version;
         public string? Shader;
         public Texture? Texture;
@@ -48,7 +49,6 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         public IReadOnlyDictionary<string, Color>? Colors;
         public BatchKey Key;
         public Batch? Batch;
-        public long LastUsed;
 
         public bool Holds(Material m) =>
             Version == m.Version && ReferenceEquals(Colors, m.Colors) && ReferenceEquals(Shader, m.shader)
@@ -79,9 +79,6 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     private readonly CanvasPainter painter;
     private readonly TextDrawer text = new();
     private readonly Dictionary<BatchKey, Batch> batches = new();
-    private readonly Dictionary<Material, MaterialKey> materialKeys = new(ReferenceEqualityComparer.Instance);
-    private readonly List<Material> staleMaterials = new();
-    private long frame;
     private readonly List<BatchKey> emptyBatches = new();
     private readonly List<Transparent> transparent = new();
     private readonly List<SpriteQuad> spriteQuads = new();
@@ -231,7 +228,6 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
     private void CollectMeshes(RenderList list)
     {
-        frame++;
         foreach (var b in batches.Values)
             b.Matrices.Clear();
         transparent.Clear();
@@ -295,34 +291,22 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             batches.Remove(k);
         }
         emptyBatches.Clear();
-        // And the keys of materials no longer drawn (a level's balls, gone with it).
-        if (frame % 120 == 0)
-        {
-            foreach (var (m, k) in materialKeys)
-            {
-                if (frame - k.LastUsed > 600)
-                    staleMaterials.Add(m);
-            }
-            foreach (var m in staleMaterials)
-                materialKeys.Remove(m);
-            staleMaterials.Clear();
-        }
     }
 
     /// <summary>The material's batch key parts, worked out again when it has changed since the last frame it was drawn.</summary>
     private MaterialKey KeyFor(Material m)
     {
-        if (!materialKeys.TryGetValue(m, out var known))
+        // Another renderer's key (a second window's, a test's) is replaced: its batches are not ours.
+        if (m.DrawState is not MaterialKey known || !ReferenceEquals(known.Owner, this))
         {
-            known = new MaterialKey();
-            materialKeys[m] = known;
+            known = new MaterialKey(this);
+            m.DrawState = known;
             Refresh(known, m);
         }
         else if (!known.Holds(m))
         {
             Refresh(known, m);
         }
-        known.LastUsed = frame;
         return known;
     }
 
