@@ -56,7 +56,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     }
 
     /// <summary>A transparent thing to draw: a mesh's sub-mesh with its matrix, a sprite's quad by its place in the frame's quads, or anything else by its renderer.</summary>
-    private readonly record struct Transparent(Renderer Renderer, int Sub, Matrix4x4 Matrix);
+    private readonly record struct Transparent(Renderer Renderer, int Sub, Matrix4x4 Matrix, bool IsSprite = false);
 
     /// <summary>A sprite's quad as it is sent: its top left corner, the vectors along its top and down its side, and its picture.</summary>
     private readonly record struct SpriteQuad(uint Texture, Vector3 TopLeft, Vector3 Across, Vector3 Down, RL.Color Color, float U0, float V0, float U1, float V1);
@@ -322,13 +322,13 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         known.Batch = null;
     }
 
-    private void AddTransparent(float distance, Renderer renderer, int sub, in Matrix4x4 world)
+    private void AddTransparent(float distance, Renderer renderer, int sub, in Matrix4x4 world, bool isSprite = false)
     {
         int i = transparent.Count;
         if (i == depthOrder.Length)
             Array.Resize(ref depthOrder, i * 2);
         depthOrder[i] = new DepthKey(distance, renderer.sortingOrder, i);
-        transparent.Add(new Transparent(renderer, sub, world));
+        transparent.Add(new Transparent(renderer, sub, world, isSprite));
     }
 
     /// <summary>
@@ -354,7 +354,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             (u0, u1) = (u1, u0);
         if (sr.flipY)
             (v0, v1) = (v1, v0);
-        AddTransparent(Vector3.DistanceSquared(position, camPos), sr, spriteQuads.Count, default);
+        AddTransparent(Vector3.DistanceSquared(position, camPos), sr, spriteQuads.Count, default, isSprite: true);
         spriteQuads.Add(new SpriteQuad(tex.Id, tl, right * size.X, up * size.Y, sr.color.ToRl(), u0, v0, u1, v1));
     }
 
@@ -512,17 +512,21 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     private void DrawTransparent()
     {
         Quad.BeginRuns();
-        foreach (var key in depthOrder.AsSpan(0, transparent.Count))
+        var items = CollectionsMarshal.AsSpan(transparent);
+        foreach (var key in depthOrder.AsSpan(0, items.Length))
         {
-            var item = transparent[key.Index];
+            ref readonly var item = ref items[key.Index];
+            // A sprite's quad is all it takes: its renderer, one object of thousands, is not read again.
+            if (item.IsSprite)
+            {
+                DrawSprite(spriteQuads[item.Sub]);
+                continue;
+            }
             switch (item.Renderer)
             {
                 case MeshRenderer mr:
                     Quad.Break();
                     DrawTransparentMesh(mr, item.Sub, item.Matrix);
-                    break;
-                case SpriteRenderer:
-                    DrawSprite(spriteQuads[item.Sub]);
                     break;
                 case WorldText wt:
                     Quad.Break();
