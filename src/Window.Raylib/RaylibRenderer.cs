@@ -37,10 +37,11 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     /// <summary>
     /// What a material gives its batch keys, worked out again only when its colours, shader, texture
     /// or tiling change (a crowd's balls each have a material of their own, read every frame), and the
-    /// batch its last mesh went to.
+    /// batch its last mesh went to. Kept on the material itself, for the renderer that made it.
     /// </summary>
-    private sealed class MaterialKey
+    private sealed class MaterialKey(RaylibRenderer owner)
     {
+        public readonly RaylibRenderer Owner = owner;
         public int Version;
         public string? Shader;
         public Texture? Texture;
@@ -48,14 +49,17 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         public IReadOnlyDictionary<string, Color>? Colors;
         public BatchKey Key;
         public Batch? Batch;
-        public long LastUsed;
 
         public bool Holds(Material m) =>
             Version == m.Version && ReferenceEquals(Colors, m.Colors) && ReferenceEquals(Shader, m.shader)
             && ReferenceEquals(Texture, m.mainTexture) && Tiling == m.mainTextureScale;
     }
 
-    private readonly record struct Transparent(Renderer Renderer, int Sub, Matrix4x4 Matrix);
+    /// <summary>A transparent thing to draw: a mesh's sub-mesh with its matrix, a sprite's quad by its place in the frame's quads, or anything else by its renderer.</summary>
+    private readonly record struct Transparent(Renderer Renderer, int Sub, Matrix4x4 Matrix, bool IsSprite = false);
+
+    /// <summary>A sprite's quad as it is sent: its top left corner, the vectors along its top and down its side, and its picture.</summary>
+    private readonly record struct SpriteQuad(uint Texture, Vector3 TopLeft, Vector3 Across, Vector3 Down, RL.Color Color, float U0, float V0, float U1, float V1);
 
     /// <summary>
     /// What the transparent pass sorts: small keys, not the items (a crowd has thousands of stickers).
@@ -75,11 +79,9 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     private readonly CanvasPainter painter;
     private readonly TextDrawer text = new();
     private readonly Dictionary<BatchKey, Batch> batches = new();
-    private readonly Dictionary<Material, MaterialKey> materialKeys = new(ReferenceEqualityComparer.Instance);
-    private readonly List<Material> staleMaterials = new();
-    private long frame;
     private readonly List<BatchKey> emptyBatches = new();
     private readonly List<Transparent> transparent = new();
+    private readonly List<SpriteQuad> spriteQuads = new();
     private DepthKey[] depthOrder = new DepthKey[256];
     private readonly List<FullScreenPass> passes = new();
     private RL.RenderTexture2D target, target2;
@@ -226,15 +228,18 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
     private void CollectMeshes(RenderList list)
     {
-        frame++;
         foreach (var b in batches.Values)
             b.Matrices.Clear();
         transparent.Clear();
+        spriteQuads.Clear();
         foreach (var r in list.Renderers)
         {
             if (r is not MeshRenderer mr)
             {
-                AddTransparent(Vector3.DistanceSquared(r.SortPosition, camPos), r, 0, default);
+                if (r is SpriteRenderer sr)
+                    AddSprite(sr);
+                else
+                    AddTransparent(Vector3.DistanceSquared(r.SortPosition, camPos), r, 0, default);
                 continue;
             }
             if (mr.DrawnMesh is not { } mesh)
@@ -286,34 +291,22 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             batches.Remove(k);
         }
         emptyBatches.Clear();
-        // And the keys of materials no longer drawn (a level's balls, gone with it).
-        if (frame % 120 == 0)
-        {
-            foreach (var (m, k) in materialKeys)
-            {
-                if (frame - k.LastUsed > 600)
-                    staleMaterials.Add(m);
-            }
-            foreach (var m in staleMaterials)
-                materialKeys.Remove(m);
-            staleMaterials.Clear();
-        }
     }
 
     /// <summary>The material's batch key parts, worked out again when it has changed since the last frame it was drawn.</summary>
     private MaterialKey KeyFor(Material m)
     {
-        if (!materialKeys.TryGetValue(m, out var known))
+        // Another renderer's key (a second window's, a test's) is replaced: its batches are not ours.
+        if (m.DrawState is not MaterialKey known || !ReferenceEquals(known.Owner, this))
         {
-            known = new MaterialKey();
-            materialKeys[m] = known;
+            known = new MaterialKey(this);
+            m.DrawState = known;
             Refresh(known, m);
         }
         else if (!known.Holds(m))
         {
             Refresh(known, m);
         }
-        known.LastUsed = frame;
         return known;
     }
 
@@ -329,13 +322,40 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         known.Batch = null;
     }
 
-    private void AddTransparent(float distance, Renderer renderer, int sub, in Matrix4x4 world)
+    private void AddTransparent(float distance, Renderer renderer, int sub, in Matrix4x4 world, bool isSprite = false)
     {
         int i = transparent.Count;
         if (i == depthOrder.Length)
             Array.Resize(ref depthOrder, i * 2);
         depthOrder[i] = new DepthKey(distance, renderer.sortingOrder, i);
-        transparent.Add(new Transparent(renderer, sub, world));
+        transparent.Add(new Transparent(renderer, sub, world, isSprite));
+    }
+
+    /// <summary>
+    /// Lays out a sprite's quad while its transform is at hand for the sort (a crowd's faces are
+    /// thousands of objects, and the draw pass would read each again after the sort), or skips a
+    /// sprite with no picture, which draws nothing.
+    /// </summary>
+    private void AddSprite(SpriteRenderer sr)
+    {
+        if (sr.sprite is not { } sprite || sprite.texture is null)
+            return;
+        var tex = cache.Get(sprite.texture);
+        var t = sr.Transform;
+        // A sprite sorts by its own position, where it is drawn.
+        var position = t.Position;
+        var right = sr.billboard ? camRight : t.Right;
+        var up = sr.billboard ? camUp : t.Up;
+        var size = sr.WorldSize;
+        var tl = position - right * (size.X * sprite.pivot.X) + up * (size.Y * sprite.pivot.Y);
+        float u0 = sprite.rect.X / tex.Width, v0 = sprite.rect.Y / tex.Height;
+        float u1 = sprite.rect.XMax / tex.Width, v1 = sprite.rect.YMax / tex.Height;
+        if (sr.flipX)
+            (u0, u1) = (u1, u0);
+        if (sr.flipY)
+            (v0, v1) = (v1, v0);
+        AddTransparent(Vector3.DistanceSquared(position, camPos), sr, spriteQuads.Count, default, isSprite: true);
+        spriteQuads.Add(new SpriteQuad(tex.Id, tl, right * size.X, up * size.Y, sr.color.ToRl(), u0, v0, u1, v1));
     }
 
     /// <summary>
@@ -492,17 +512,21 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     private void DrawTransparent()
     {
         Quad.BeginRuns();
-        foreach (var key in depthOrder.AsSpan(0, transparent.Count))
+        var items = CollectionsMarshal.AsSpan(transparent);
+        foreach (var key in depthOrder.AsSpan(0, items.Length))
         {
-            var item = transparent[key.Index];
+            ref readonly var item = ref items[key.Index];
+            // A sprite's quad is all it takes: its renderer, one object of thousands, is not read again.
+            if (item.IsSprite)
+            {
+                DrawSprite(spriteQuads[item.Sub]);
+                continue;
+            }
             switch (item.Renderer)
             {
                 case MeshRenderer mr:
                     Quad.Break();
                     DrawTransparentMesh(mr, item.Sub, item.Matrix);
-                    break;
-                case SpriteRenderer sr:
-                    DrawSprite(sr);
                     break;
                 case WorldText wt:
                     Quad.Break();
@@ -533,25 +557,10 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         RLib.DrawMesh(meshes[sub], s.Material, Matrix4x4.Transpose(world));
     }
 
-    private void DrawSprite(SpriteRenderer sr)
+    private static void DrawSprite(in SpriteQuad q)
     {
-        if (sr.sprite is not { } sprite || sprite.texture is null)
-            return;
-        var tex = cache.Get(sprite.texture);
-        var t = sr.Transform;
-        var right = sr.billboard ? camRight : t.Right;
-        var up = sr.billboard ? camUp : t.Up;
-        var size = sr.WorldSize;
-        var tl = t.Position - right * (size.X * sprite.pivot.X) + up * (size.Y * sprite.pivot.Y);
-        var w = right * size.X;
-        var h = up * size.Y;
-        float u0 = sprite.rect.X / tex.Width, v0 = sprite.rect.Y / tex.Height;
-        float u1 = sprite.rect.XMax / tex.Width, v1 = sprite.rect.YMax / tex.Height;
-        if (sr.flipX)
-            (u0, u1) = (u1, u0);
-        if (sr.flipY)
-            (v0, v1) = (v1, v0);
-        Quad.Draw(tex.Id, tl, tl - h, tl - h + w, tl + w, sr.color.ToRl(), u0, v0, u1, v1);
+        var tl = q.TopLeft;
+        Quad.Draw(q.Texture, tl, tl - q.Down, tl - q.Down + q.Across, tl + q.Across, q.Color, q.U0, q.V0, q.U1, q.V1);
     }
 
     private void DrawWorldText(WorldText wt)

@@ -88,6 +88,13 @@ public sealed class Material : DataAsset
     /// </summary>
     public int Version { get; private set; }
 
+    /// <summary>
+    /// What a drawing backend keeps about this material from frame to frame, found without a lookup
+    /// (a crowd's balls each have a material of their own). The backend's own; not authored and not
+    /// copied with the material.
+    /// </summary>
+    public object? DrawState { get; set; }
+
     /// <summary>The named colours (set them with <see cref="SetColor"/>).</summary>
     public IReadOnlyDictionary<string, Color> Colors => colors;
 

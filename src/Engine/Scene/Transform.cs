@@ -6,7 +6,9 @@ namespace Corral.Engine;
 /// Position, rotation and scale of an object relative to its parent.
 /// The world is right-handed with Y up: +X is right, +Y up and <see cref="Forward"/> is -Z
 /// (the convention of OpenGL, System.Numerics and the physics library).
-/// World values are derived through the parents and cached until something above changes.
+/// World values are derived through the parents and cached until something above changes: each
+/// cache holds the version it was worked out at, and a move counts on the transform that moved
+/// alone, so moving a ball does not write to every object under it.
 /// </summary>
 public class Transform : Component
 {
@@ -15,15 +17,20 @@ public class Transform : Component
     private Quaternion localRotation = Quaternion.Identity;
     private Vector3 localScale = Vector3.One;
     private Matrix4x4 localToWorld = Matrix4x4.Identity;
-    private bool worldDirty = true;
+
+    // Moves of this transform's own values; the version adds up those of the whole chain of parents.
+    private int moves;
+
+    // The version each world value was worked out at; none is known at first (versions are never negative).
+    private int worldVersion = -1;
 
     // The world rotation and the inverse matrix are asked for several times a step for every body
     // (the physics reads poses and writes them back through the parent); each is worked out once
     // after a move, exactly as it would be every time.
     private Quaternion worldRotation = Quaternion.Identity;
-    private bool rotationDirty = true;
+    private int rotationVersion = -1;
     private Matrix4x4 worldToLocal = Matrix4x4.Identity;
-    private bool inverseDirty = true;
+    private int inverseVersion = -1;
 
     public Transform? Parent { get; private set; }
 
@@ -36,7 +43,16 @@ public class Transform : Component
     public Transform Root => Parent is null ? this : Parent.Root;
 
     /// <summary>Bumped whenever this transform or an ancestor moves; lets backends skip unchanged objects.</summary>
-    public int Version { get; private set; }
+    public int Version
+    {
+        get
+        {
+            int version = 0;
+            for (var t = this; t is not null; t = t.Parent)
+                version += t.moves;
+            return version;
+        }
+    }
 
     public Vector3 LocalPosition
     {
@@ -73,11 +89,12 @@ public class Transform : Component
     {
         get
         {
-            if (worldDirty)
+            int version = Version;
+            if (worldVersion != version)
             {
                 var local = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
                 localToWorld = Parent is null ? local : local * Parent.LocalToWorldMatrix;
-                worldDirty = false;
+                worldVersion = version;
             }
             return localToWorld;
         }
@@ -87,10 +104,11 @@ public class Transform : Component
     {
         get
         {
-            if (inverseDirty)
+            int version = Version;
+            if (inverseVersion != version)
             {
                 worldToLocal = Matrix4x4.Invert(LocalToWorldMatrix, out var inv) ? inv : Matrix4x4.Identity;
-                inverseDirty = false;
+                inverseVersion = version;
             }
             return worldToLocal;
         }
@@ -108,10 +126,11 @@ public class Transform : Component
         {
             if (Parent is null)
                 return localRotation;
-            if (rotationDirty)
+            int version = Version;
+            if (rotationVersion != version)
             {
                 worldRotation = Quaternion.Normalize(Parent.Rotation * localRotation);
-                rotationDirty = false;
+                rotationVersion = version;
             }
             return worldRotation;
         }
@@ -211,7 +230,7 @@ public class Transform : Component
             world?.RemoveRoot(GameObject);
         else
             Parent.children.Remove(this);
-        Parent = parent;
+        MoveUnder(parent);
         if (parent is null)
             world?.AddRoot(GameObject);
         else
@@ -280,38 +299,47 @@ public class Transform : Component
 
     internal void AttachChildRaw(Transform child)
     {
-        child.Parent = this;
+        child.MoveUnder(this);
         children.Add(child);
         child.MarkDirty();
     }
 
-    internal void ClearParentRaw() => Parent = null;
+    /// <summary>Lets go of the parent without a move: what was worked out under it stays as it was.</summary>
+    internal void ClearParentRaw()
+    {
+        int version = Version;
+        Parent = null;
+        moves = version;
+    }
 
     internal void CopyFrom(Transform other)
     {
         localPosition = other.localPosition;
         localRotation = other.localRotation;
         localScale = other.localScale;
-        Parent = other.Parent;
+        MoveUnder(other.Parent);
         if (Parent is not null)
             Parent.children[Parent.children.IndexOf(other)] = this;
         children.AddRange(other.children);
         foreach (var c in children)
-            c.Parent = this;
+            c.MoveUnder(this);
         other.children.Clear();
         MarkDirty();
     }
 
-    private void MarkDirty()
+    /// <summary>
+    /// Takes <paramref name="parent"/> as the parent. The version goes on from where it stood, never
+    /// back to a number it had (the new chain's moves may add up to less), so a change is never missed.
+    /// </summary>
+    private void MoveUnder(Transform? parent)
     {
-        Version++;
-        rotationDirty = inverseDirty = true;
-        if (worldDirty && children.Count == 0)
-            return;
-        worldDirty = true;
-        for (int i = 0; i < children.Count; i++)
-            children[i].MarkDirty();
+        int version = Version;
+        Parent = parent;
+        moves += version + 1 - Version;
     }
+
+    /// <summary>This transform's own values changed: its version, and with it those of every descendant, moves on.</summary>
+    private void MarkDirty() => moves++;
 
     private static float Div(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
 }

@@ -84,6 +84,43 @@ public class TransformCacheTests
         }
     }
 
+    public static TheoryData<string, string> MovesAndWhatChanges => new()
+    {
+        { "root turns", "root mid leaf" },
+        { "mid scales", "mid leaf" },
+        { "leaf turns", "leaf" },
+        { "leaf re-parented", "leaf" },
+        { "leaf re-parented keeping its world pose", "leaf" },
+        { "other moves", "other" },
+    };
+
+    [Theory]
+    [MemberData(nameof(MovesAndWhatChanges))]
+    public void A_move_moves_the_version_on_of_what_moved_and_everything_under_it_only(string move, string changed)
+    {
+        var c = new Chain();
+        c.Touch();
+        var all = new Dictionary<string, Transform> { ["root"] = c.Root, ["mid"] = c.Mid, ["leaf"] = c.Leaf, ["other"] = c.Other };
+        var before = all.ToDictionary(p => p.Key, p => p.Value.Version);
+        switch (move)
+        {
+            case "root turns": c.Root.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 2f); break;
+            case "mid scales": c.Mid.LocalScale = new Vector3(1, 3, 0.5f); break;
+            case "leaf turns": c.Leaf.LocalRotation = Quaternion.Identity; break;
+            // The new parent has moved less than the old chain: the version must still go on, not back.
+            case "leaf re-parented": c.Leaf.SetParent(c.Other, worldPositionStays: false); break;
+            case "leaf re-parented keeping its world pose": c.Leaf.SetParent(c.Other); break;
+            case "other moves": c.Other.LocalPosition = Vector3.Zero; break;
+        }
+        foreach (var (name, t) in all)
+        {
+            if (changed.Split(' ').Contains(name))
+                Assert.True(t.Version > before[name], $"{name}: version {t.Version}, before {before[name]}");
+            else
+                Assert.Equal(before[name], t.Version);
+        }
+    }
+
     [Fact]
     public void Setting_the_world_pose_at_once_gives_the_same_local_pose_as_position_then_rotation()
     {
