@@ -897,7 +897,7 @@ public sealed partial class JitterPhysics : IPhysicsSystem, IPhysicsBackend, IPh
     /// </summary>
     private sealed class PairFilter(JitterPhysics owner) : IBroadPhaseFilter
     {
-        /// <summary>Whether the pair's colliders say it is not to collide at all.</summary>
+        /// <summary>Whether some pairs are refused by their colliders (triggers, layers that ignore each other), so every pair is asked.</summary>
         public bool Sorts;
 
         /// <summary>Whether pairs of spheres and boxes get exact contacts here (<see cref="JitterSettings.ExactContacts"/>).</summary>
