@@ -966,30 +966,22 @@ public sealed partial class JitterPhysics : IPhysicsSystem, IPhysicsBackend, IPh
                     return true;
             }
             var jitter = owner.jitter;
-            Arbiter arbiter;
             if (Wide)
             {
-                jitter.GetOrCreateArbiter(a.ShapeId, b.ShapeId, bodyA, bodyB, out arbiter);
-                jitter.RegisterContact(arbiter, pointA, pointB, normal);
+                jitter.GetOrCreateArbiter(a.ShapeId, b.ShapeId, bodyA, bodyB, out var shared);
+                jitter.RegisterContact(shared, pointA, pointB, normal);
                 return true;
             }
             // A moving body keeps the pair's arbiter: a static floor under a crowd would churn through any few it kept.
             bool onA = dataA.MotionType == MotionType.Dynamic;
             var keeper = Unsafe.As<BodyTag>(onA ? bodyA.Tag : bodyB.Tag);
             ulong other = onA ? b.ShapeId : a.ShapeId;
-            var key = new ArbiterKey(a.ShapeId, b.ShapeId);
-            if (keeper is null)
+            var arbiter = keeper is null ? null : keeper.Recent.Find(jitter, other, new ArbiterKey(a.ShapeId, b.ShapeId));
+            if (arbiter is null)
             {
                 jitter.GetOrCreateArbiter(a.ShapeId, b.ShapeId, bodyA, bodyB, out arbiter);
-            }
-            else if (keeper.Recent.Find(jitter, other, key) is { } known)
-            {
-                arbiter = known;
-            }
-            else
-            {
-                jitter.GetOrCreateArbiter(a.ShapeId, b.ShapeId, bodyA, bodyB, out arbiter);
-                keeper.Recent.Remember(other, arbiter);
+                if (keeper is not null)
+                    keeper.Recent.Remember(other, arbiter);
             }
             // On one thread nothing else touches the arbiter or resizes its storage, so no locks are taken.
             ref var contact = ref arbiter.Handle.Data;

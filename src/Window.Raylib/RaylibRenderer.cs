@@ -58,8 +58,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     /// <summary>A transparent thing to draw: a mesh's sub-mesh with its matrix, a sprite's quad by its place in the frame's quads, or anything else by its renderer.</summary>
     private readonly record struct Transparent(Renderer Renderer, int Sub, Matrix4x4 Matrix, bool IsSprite = false);
 
-    /// <summary>A sprite's quad as it is sent: its top left corner, the vectors along its top and down its side, and its picture.</summary>
-    private readonly record struct SpriteQuad(uint Texture, Vector3 TopLeft, Vector3 Across, Vector3 Down, RL.Color Color, float U0, float V0, float U1, float V1);
+    /// <summary>A sprite's quad as it is sent: its top left corner, its width (along its top) and height (up its side) as vectors, and its picture.</summary>
+    private readonly record struct SpriteQuad(uint Texture, Vector3 TopLeft, Vector3 Width, Vector3 Height, RL.Color Color, float U0, float V0, float U1, float V1);
 
     /// <summary>
     /// What the transparent pass sorts: small keys, not the items (a crowd has thousands of stickers).
@@ -560,7 +560,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     private static void DrawSprite(in SpriteQuad q)
     {
         var tl = q.TopLeft;
-        Quad.Draw(q.Texture, tl, tl - q.Down, tl - q.Down + q.Across, tl + q.Across, q.Color, q.U0, q.V0, q.U1, q.V1);
+        Quad.Draw(q.Texture, tl, tl - q.Height, tl - q.Height + q.Width, tl + q.Width, q.Color, q.U0, q.V0, q.U1, q.V1);
     }
 
     private void DrawWorldText(WorldText wt)
