@@ -49,7 +49,8 @@ public partial class ColorBall : InteractableObject
     [NonSerialized] protected ColorBallWinChecker? m_CurrentStageWinChecker;
     // One handler for every goal area it listens to: taking it off again then makes no new one.
     [NonSerialized] private Action<int, bool>? winCheckerTriggered;
-    [NonSerialized] protected CustomLevelController? m_LevelController;
+    // Subscriptions to the level's end not yet used up.
+    [NonSerialized] private int m_LevelEndsPending;
     [NonSerialized] private Vector3 windForce;
     [NonSerialized] private bool inWindZone;
 
@@ -259,14 +260,17 @@ public partial class ColorBall : InteractableObject
     /// <summary>Listens for the level's end; every call adds one more subscription, each runs once.</summary>
     public void SubscribeToLevelController(CustomLevelController customLevelController)
     {
-        m_LevelController = customLevelController;
         customLevelController.LevelEnded += OnLevelEnded;
+        m_LevelEndsPending++;
     }
 
     private void OnLevelEnded(LevelController controller)
     {
-        if (m_LevelController.Exists())
-            m_LevelController.LevelEnded -= OnLevelEnded;
+        // A spent subscription stays in the list: each removal copies the level's whole handler list,
+        // which at the end of a crowded level is a copy per ball.
+        if (m_LevelEndsPending == 0)
+            return;
+        m_LevelEndsPending--;
         if (colorBallFSM?.GetCurrentState()?.ID == EmojiState.Dead)
             return;
         colorBallFSM?.SetCurrentState(controller.IsVictory() ? EmojiState.Excited : EmojiState.Scared);

@@ -170,6 +170,25 @@ public sealed class ColorBallTests : WorldStateTest, IDisposable
         Assert.True(ball.Controllable);
     }
 
+    [Fact]
+    public void A_crowded_level_ends_without_copying_its_handler_list_per_ball()
+    {
+        var level = w.World.CreateObject("Level").AddComponent<CustomLevelController>();
+        var balls = Enumerable.Range(0, 300).Select(i => w.Ball(i % 20 * 1.5f, i / 20 * 1.5f)).ToList();
+        w.Frames(1);
+        foreach (var ball in balls)
+            ball.SubscribeToLevelController(level);
+        level.LevelState = CustomLevelController.State.Win;
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        level.EndLevel();
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.All(balls, b => Assert.Equal(EmojiState.Excited, b.State()));
+        // Each ball taking itself off the list made a new copy of it: 300 balls, about 570 KB.
+        Assert.True(bytes < 64 * 1024, $"{bytes} bytes");
+    }
+
     [Theory]
     [InlineData(1, true, false)]
     [InlineData(1, false, true)]
