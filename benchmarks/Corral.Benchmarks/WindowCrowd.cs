@@ -13,16 +13,31 @@ namespace Corral.Benchmarks;
 /// waits left out), the frames a second that makes, and the mean milliseconds of a
 /// frame's phases (physics; the other hooks; the draw list; the draw calls; showing the frame, bar
 /// the next frame's physics that runs meanwhile). Compare with `crowd` (the same arena headless)
-/// for what drawing adds. Needs a display:
-/// xvfb-run -a dotnet run -c Release --project benchmarks/Corral.Benchmarks -- window-crowd [200|1000]
+/// for what drawing adds. At 60 frames a second one frame in six steps no physics: those frames
+/// only draw, so their median shows how fast the machine is drawing the same arena at that moment,
+/// and a run whose every kind of frame slowed together was slowed from outside. --spans adds a
+/// table of the same figures for each half second; --frames-to writes each frame's milliseconds,
+/// CPU milliseconds and physics steps to a file. Needs a display:
+/// xvfb-run -a dotnet run -c Release --project benchmarks/Corral.Benchmarks -- window-crowd [200|1000] [--spans] [--frames-to FILE]
 /// </summary>
 public static class WindowCrowd
 {
     public static int Run(string[] args)
     {
+        string? framesTo = null;
+        int framesAt = Array.IndexOf(args, "--frames-to");
+        if (framesAt >= 0)
+        {
+            if (framesAt + 1 >= args.Length)
+                throw new ArgumentException("--frames-to needs a file name");
+            framesTo = args[framesAt + 1];
+            args = args.Where((_, i) => i != framesAt && i != framesAt + 1).ToArray();
+        }
+        bool spans = args.Contains("--spans");
+        args = args.Where(a => a != "--spans").ToArray();
         var sizes = args.Length > 0 ? args.Select(a => int.Parse(a, System.Globalization.CultureInfo.InvariantCulture)).ToArray() : [200, 1000];
-        Console.WriteLine("| balls | window ms/frame median | 95th percentile | thread CPU ms/frame median | frames a second (median) | frames | mean ms: physics | logic | draw list | draw calls | showing |");
-        Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|");
+        Console.WriteLine("| balls | window ms/frame median | 95th percentile | within 1/60 s | frames stepping physics: median | frames only drawing: median | thread CPU ms/frame median | frames a second (median) | frames | mean ms: physics | logic | draw list | draw calls | showing |");
+        Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|---|---|---|");
         foreach (int n in sizes)
         {
             var log = new Logger(new MemorySink());
@@ -37,6 +52,7 @@ public static class WindowCrowd
             };
             var times = new List<double>();
             var cpu = new List<double>();
+            var steps = new List<int>();
             double lastCpu = 0;
             var clock = new System.Diagnostics.Stopwatch();
             var phases = new FramePhases();
@@ -54,6 +70,8 @@ public static class WindowCrowd
                     {
                         times.Add(clock.Elapsed.TotalMilliseconds);
                         cpu.Add(nowCpu - lastCpu);
+                        // The time since the last frame's end holds this frame's physics, run while that one was shown.
+                        steps.Add(world.Time.FrameSteps);
                     }
                     lastCpu = nowCpu;
                     clock.Restart();
@@ -70,12 +88,40 @@ public static class WindowCrowd
                 Console.WriteLine($"| {n} | the window did not run (exit code {code}) |");
                 return code == 0 ? 1 : code;
             }
+            if (framesTo is not null)
+            {
+                string file = sizes.Length > 1 ? Path.ChangeExtension(framesTo, null) + $"-{n}" + Path.GetExtension(framesTo) : framesTo;
+                File.WriteAllLines(file, times.Select((t, i) => FormattableString.Invariant($"{i + 241} {t:F3} {cpu[i]:F3} {steps[i]}")).Prepend("frame ms cpu_ms steps"));
+            }
+            var rows = new List<string>();
+            for (int from = 0; spans && from < times.Count; from += 30)
+            {
+                var span = Enumerable.Range(from, Math.Min(30, times.Count - from)).ToList();
+                rows.Add($"| {n} | {from + 241}–{span[^1] + 241} | {Median(span.Where(i => steps[i] > 0).Select(i => times[i]))} | {Median(span.Where(i => steps[i] == 0).Select(i => times[i]))} | {span.Max(i => times[i]):F2} | {span.Count(i => times[i] <= 1000.0 / 60) * 100.0 / span.Count:F0} % |");
+            }
+            string stepping = Median(times.Where((_, i) => steps[i] > 0));
+            string drawing = Median(times.Where((_, i) => steps[i] == 0));
+            double within = times.Count(t => t <= 1000.0 / 60) * 100.0 / times.Count;
             times.Sort();
             cpu.Sort();
             double median = times[times.Count / 2];
             double Ms(double seconds) => seconds * 1000 / Math.Max(1, phases.Frames);
-            Console.WriteLine($"| {n} | {median:F2} | {times[(int)(times.Count * 0.95)]:F2} | {cpu[cpu.Count / 2]:F2} | {1000 / median:F0} | {times.Count} | {Ms(phases.Physics):F2} | {Ms(phases.Logic):F2} | {Ms(phases.Collect):F2} | {Ms(phases.Submit):F2} | {Ms(phases.Present):F2} |");
+            Console.WriteLine($"| {n} | {median:F2} | {times[(int)(times.Count * 0.95)]:F2} | {within:F0} % | {stepping} | {drawing} | {cpu[cpu.Count / 2]:F2} | {1000 / median:F0} | {times.Count} | {Ms(phases.Physics):F2} | {Ms(phases.Logic):F2} | {Ms(phases.Collect):F2} | {Ms(phases.Submit):F2} | {Ms(phases.Present):F2} |");
+            if (rows.Count > 0)
+            {
+                Console.WriteLine();
+                Console.WriteLine("| balls | frames | stepping physics: median ms | only drawing: median ms | slowest ms | within 1/60 s |");
+                Console.WriteLine("|---|---|---|---|---|---|");
+                rows.ForEach(Console.WriteLine);
+                Console.WriteLine();
+            }
         }
         return 0;
+    }
+
+    private static string Median(IEnumerable<double> values)
+    {
+        var sorted = values.Order().ToList();
+        return sorted.Count == 0 ? "none" : sorted[sorted.Count / 2].ToString("F2", System.Globalization.CultureInfo.InvariantCulture);
     }
 }
