@@ -11,6 +11,7 @@ internal sealed class ColliderProxy : BodyTag, IColliderHandle
 {
     private int listenVersion = -1;
     private bool listensContacts;
+    private bool readsContactPoints;
     private bool listensOverlaps;
 
     private BodyProxy? body;
@@ -110,6 +111,16 @@ internal sealed class ColliderProxy : BodyTag, IColliderHandle
         }
     }
 
+    /// <summary>Whether a contact hook of the collider's or body's object may read its collision's points or impulse.</summary>
+    public bool ReadsContactPoints
+    {
+        get
+        {
+            RefreshListeners();
+            return readsContactPoints;
+        }
+    }
+
     public bool ListensForOverlaps
     {
         get
@@ -133,6 +144,7 @@ internal sealed class ColliderProxy : BodyTag, IColliderHandle
         var self = Component.GameObject;
         var body = BodyObject;
         listensContacts = PhysicsHooks.ListensForContacts(self) || (body is not null && PhysicsHooks.ListensForContacts(body));
+        readsContactPoints = PhysicsHooks.ReadsContactPoints(self) || (body is not null && PhysicsHooks.ReadsContactPoints(body));
         listensOverlaps = PhysicsHooks.ListensForOverlaps(self) || (body is not null && PhysicsHooks.ListensForOverlaps(body));
     }
 

@@ -117,7 +117,7 @@ public sealed partial class JitterPhysics
 
     /// <summary>A hook to call; a contact's points are eventPoints[Start..+Count], normals from pair side A to B unless turned round.</summary>
     private readonly record struct PendingHook(GameObject Target, ContactPhase Phase, Collision? Collision, Collider? Other,
-        Vector3 Velocity = default, Vector3 Impulse = default, int Start = 0, int Count = 0, bool Flip = false);
+        Vector3 Velocity = default, Vector3 Impulse = default, int Start = 0, int Count = 0, bool Flip = false, bool PointsUnread = false);
 
     // Contacts beginning in play grew the pools and tables one new high at a time, each a frame's
     // garbage (Jitter's arbiters too): they are made ready for the bodies the scene has instead. A
@@ -561,7 +561,10 @@ public sealed partial class JitterPhysics
         var relative = phase == ContactPhase.Begin ? p.BeginVelocity : Velocity(p.BodyB, p.B) - Velocity(p.BodyA, p.A);
         int start = eventPoints.Count;
         var impulseOnB = Vector3.Zero;
-        if (phase != ContactPhase.End)
+        // A crowd's balls never read their contacts' points: reading them from the solver's records
+        // was a tenth of the step.
+        bool unread = !(a && p.A.ReadsContactPoints) && !(b && p.B.ReadsContactPoints);
+        if (phase != ContactPhase.End && !unread)
         {
             if (p.Count > 0)
                 LivePoints(p, eventPoints, out impulseOnB);
@@ -573,9 +576,9 @@ public sealed partial class JitterPhysics
         // One record per side of the pair, refilled at delivery: a pair that begins and ends in one
         // step sends two calls through the same record, each seeing its own points.
         if (a)
-            AddTargets(p.A, new PendingHook(p.A.GameObject, phase, p.OnA ??= new Collision(p.B.Component), p.B.Component, relative, -impulseOnB, start, count, Flip: true));
+            AddTargets(p.A, new PendingHook(p.A.GameObject, phase, p.OnA ??= new Collision(p.B.Component), p.B.Component, relative, -impulseOnB, start, count, Flip: true, unread));
         if (b)
-            AddTargets(p.B, new PendingHook(p.B.GameObject, phase, p.OnB ??= new Collision(p.A.Component), p.A.Component, -relative, impulseOnB, start, count, Flip: false));
+            AddTargets(p.B, new PendingHook(p.B.GameObject, phase, p.OnB ??= new Collision(p.A.Component), p.A.Component, -relative, impulseOnB, start, count, Flip: false, unread));
     }
 
     private void AddTargets(ColliderProxy side, PendingHook hook)
@@ -652,7 +655,10 @@ public sealed partial class JitterPhysics
                 ref readonly var e = ref pending[i];
                 if (e.Collision is { } collision)
                 {
-                    collision.Refill(e.Other!, e.Velocity, e.Impulse, eventPoints, e.Start, e.Count, e.Flip);
+                    if (e.PointsUnread)
+                        collision.RefillWithoutPoints(e.Other!, e.Velocity);
+                    else
+                        collision.Refill(e.Other!, e.Velocity, e.Impulse, eventPoints, e.Start, e.Count, e.Flip);
                     world.SendCollision(e.Target, e.Phase, collision);
                 }
                 else

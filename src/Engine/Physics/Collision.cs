@@ -9,6 +9,15 @@ namespace Corral.Engine.Physics;
 public readonly record struct ContactPoint(Vector3 Point, Vector3 Normal, float Separation);
 
 /// <summary>
+/// On a behaviour type: its contact hooks read only the other side and the relative velocity of a
+/// <see cref="Collision"/>, never its points or impulse. A contact whose hooks all say so skips
+/// working those out (a rolling crowd has thousands of contacts a step), and reading them throws.
+/// Subclasses do not inherit it: they may read what their base did not.
+/// </summary>
+[AttributeUsage(AttributeTargets.Class, Inherited = false)]
+public sealed class ContactPointsUnreadAttribute : Attribute;
+
+/// <summary>
 /// What a contact hook receives: the other side of the contact. The physics reuses its records and
 /// refills one before every hook call, so a record is exact during the hook; one kept past the hook
 /// changes with later calls, of this contact or, once it ended, of another (keep a <see cref="Copy"/>
@@ -24,6 +33,10 @@ public sealed class Collision
     private InlinePointArray inline;
     private List<ContactPoint>? more;
     private int pointCount;
+    private Vector3 impulse;
+
+    // Every hook of this call is on a type that leaves the points unread, so none were worked out.
+    private bool pointsUnread;
 
     [System.Runtime.CompilerServices.InlineArray(InlinePoints)]
     private struct InlinePointArray
@@ -35,7 +48,7 @@ public sealed class Collision
     {
         Collider = collider;
         RelativeVelocity = relativeVelocity;
-        Impulse = impulse;
+        this.impulse = impulse;
         for (int i = 0; i < contacts.Count; i++)
             Add(contacts[i]);
     }
@@ -66,10 +79,12 @@ public sealed class Collision
     /// <summary>The contact points; empty at the end call. Walking them with <c>foreach</c> allocates nothing.</summary>
     public ContactPoints Contacts => new(this);
 
-    public int ContactCount => pointCount;
+    public int ContactCount => pointsUnread ? throw Unread() : pointCount;
 
     public ContactPoint GetContact(int index)
     {
+        if (pointsUnread)
+            throw Unread();
         if ((uint)index >= (uint)pointCount)
             throw new ArgumentOutOfRangeException(nameof(index), index, $"The collision has {pointCount} contact points.");
         return index < InlinePoints ? inline[index] : more![index - InlinePoints];
@@ -79,10 +94,15 @@ public sealed class Collision
     /// About the total impulse the contact applied to this side during the step; zero at the end call
     /// and at a begin call whose contact ended within the same step.
     /// </summary>
-    public Vector3 Impulse { get; private set; }
+    public Vector3 Impulse => pointsUnread ? throw Unread() : impulse;
 
     /// <summary>A record of this call that later calls do not change.</summary>
-    public Collision Copy() => new(Collider, RelativeVelocity, Contacts, Impulse);
+    public Collision Copy() => pointsUnread
+        ? new Collision(Collider) { RelativeVelocity = RelativeVelocity, pointsUnread = true }
+        : new(Collider, RelativeVelocity, Contacts, impulse);
+
+    private static InvalidOperationException Unread() => new(
+        $"This contact's points and impulse were not worked out: every hook it is sent to is on a type marked [{nameof(ContactPointsUnreadAttribute)}]. Take the mark off the type whose hook reads them.");
 
     /// <summary>
     /// For a physics backend, just before a hook call: this call's other collider, velocity, impulse and the points
@@ -93,7 +113,8 @@ public sealed class Collision
     {
         Collider = collider;
         RelativeVelocity = relativeVelocity;
-        Impulse = impulse;
+        this.impulse = impulse;
+        pointsUnread = false;
         pointCount = 0;
         more?.Clear();
         var points = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(source).Slice(start, count);
@@ -102,6 +123,17 @@ public sealed class Collision
             var c = points[i];
             Add(flipNormals ? c with { Normal = -c.Normal } : c);
         }
+    }
+
+    /// <summary>For a physics backend, just before a hook call whose hooks all leave the points unread (<see cref="ContactPointsUnreadAttribute"/>).</summary>
+    public void RefillWithoutPoints(Collider collider, Vector3 relativeVelocity)
+    {
+        Collider = collider;
+        RelativeVelocity = relativeVelocity;
+        impulse = Vector3.Zero;
+        pointsUnread = true;
+        pointCount = 0;
+        more?.Clear();
     }
 
     private void Add(ContactPoint c)

@@ -6,6 +6,9 @@ public static class PhysicsHooks
     /// <summary>Whether a component on the object overrides a contact hook (enabled or not), so building a contact record is worth it.</summary>
     public static bool ListensForContacts(GameObject go) => Has(go, Component.ContactHookBits);
 
+    /// <summary>Whether a contact hook on the object may read its collision's points or impulse (see <see cref="ContactPointsUnreadAttribute"/>).</summary>
+    public static bool ReadsContactPoints(GameObject go) => Has(go, Component.ContactPointsBit);
+
     /// <summary>Whether a component on the object overrides an overlap hook.</summary>
     public static bool ListensForOverlaps(GameObject go) => Has(go, Component.OverlapHookBits);
 

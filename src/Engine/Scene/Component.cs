@@ -39,6 +39,9 @@ public abstract partial class Component : EngineObject
 
     internal const int OverlapHookBits = ContactHookBits << OverlapHookShift;
 
+    /// <summary>In <see cref="PhysicsHookMask"/>: a contact hook that may read its collision's points or impulse.</summary>
+    internal const int ContactPointsBit = 1 << 6;
+
     /// <summary>Its creation hook is running.</summary>
     internal bool InCreationHook { get; set; }
 
@@ -113,7 +116,7 @@ public abstract partial class Behaviour : Component
     protected Behaviour()
     {
         Hooks = BehaviourHooks.For(GetType());
-        PhysicsHookMask = (byte)((int)Hooks.Contacts | ((int)Hooks.Overlaps << OverlapHookShift));
+        PhysicsHookMask = (byte)((int)Hooks.Contacts | ((int)Hooks.Overlaps << OverlapHookShift) | (Hooks.ReadsContactPoints ? ContactPointsBit : 0));
     }
 
     /// <summary>Enabled flag; the behaviour runs while enabled and its object is active in the hierarchy.</summary>
@@ -232,14 +235,23 @@ internal sealed class BehaviourHooks
     /// <summary>The overlap hooks overridden, by phase.</summary>
     public ContactHookSet Overlaps { get; private init; }
 
-    public static BehaviourHooks For(Type type) => Cache.GetOrAdd(type, static t => new BehaviourHooks
+    /// <summary>Some contact hook is overridden and the type does not say it leaves the points unread (<see cref="ContactPointsUnreadAttribute"/>).</summary>
+    public bool ReadsContactPoints { get; private init; }
+
+    public static BehaviourHooks For(Type type) => Cache.GetOrAdd(type, static t =>
     {
-        Update = Overrides(t, nameof(Behaviour.Update)),
-        FixedUpdate = Overrides(t, nameof(Behaviour.FixedUpdate)),
-        LateUpdate = Overrides(t, nameof(Behaviour.LateUpdate)),
-        Start = Overrides(t, nameof(Behaviour.Start)),
-        Contacts = HookSet(t, typeof(Physics.Collision), nameof(Behaviour.OnCollisionEnter), nameof(Behaviour.OnCollisionStay), nameof(Behaviour.OnCollisionExit)),
-        Overlaps = HookSet(t, typeof(Physics.Collider), nameof(Behaviour.OnTriggerEnter), nameof(Behaviour.OnTriggerStay), nameof(Behaviour.OnTriggerExit)),
+        var contacts = HookSet(t, typeof(Physics.Collision), nameof(Behaviour.OnCollisionEnter), nameof(Behaviour.OnCollisionStay), nameof(Behaviour.OnCollisionExit));
+        return new BehaviourHooks
+        {
+            Update = Overrides(t, nameof(Behaviour.Update)),
+            FixedUpdate = Overrides(t, nameof(Behaviour.FixedUpdate)),
+            LateUpdate = Overrides(t, nameof(Behaviour.LateUpdate)),
+            Start = Overrides(t, nameof(Behaviour.Start)),
+            Contacts = contacts,
+            Overlaps = HookSet(t, typeof(Physics.Collider), nameof(Behaviour.OnTriggerEnter), nameof(Behaviour.OnTriggerStay), nameof(Behaviour.OnTriggerExit)),
+            // Not inherited: a subclass may override a hook and read what its base did not.
+            ReadsContactPoints = contacts != 0 && !Attribute.IsDefined(t, typeof(Physics.ContactPointsUnreadAttribute), inherit: false),
+        };
     });
 
     private static ContactHookSet HookSet(Type type, Type arg, string begin, string persist, string end) =>
