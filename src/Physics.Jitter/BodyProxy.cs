@@ -76,6 +76,9 @@ internal sealed class BodyProxy : BodyTag, IRigidbodyHandle
     /// <summary>Some collider sits on a child object, so its pose relative to the body can change.</summary>
     public bool HasChildColliders;
 
+    /// <summary>Every shape of the body is a sphere round its centre, so a turn in place changes nothing it touches.</summary>
+    public bool SpheresAtCentre;
+
     public readonly Action<Arbiter> OnBegin;
     public readonly Action<Arbiter> OnEnd;
 

@@ -477,6 +477,7 @@ public sealed partial class JitterPhysics : IPhysicsSystem, IPhysicsBackend, IPh
             {
                 foreach (var s in c.Shapes)
                     ob.RemoveShape(s, MassInertiaUpdateMode.Preserve);
+                owner.SpheresAtCentre = SpheresAtCentre(ob);
             }
             c.Body = null;
         }
@@ -602,6 +603,7 @@ public sealed partial class JitterPhysics : IPhysicsSystem, IPhysicsBackend, IPh
             body.AddShape(s, MassInertiaUpdateMode.Preserve);
         plans.Clear();
         b.BuiltScale = rbTransform.LossyScale;
+        b.SpheresAtCentre = SpheresAtCentre(body);
         b.Uniform = true;
         b.HasChildColliders = false;
         foreach (var c in b.Colliders)
@@ -659,7 +661,7 @@ public sealed partial class JitterPhysics : IPhysicsSystem, IPhysicsBackend, IPh
                     && !(t.Position == b.WrittenPosition && b.CenterOfMass == Vector3.Zero);
                 if (moved)
                     body.Position = position;
-                bool turnedInPlace = !moved && SpheresAtCentre(body);
+                bool turnedInPlace = !moved && b.SpheresAtCentre;
                 // A sphere turned in place keeps its bounds: setting the orientation through the body
                 // would also refit it in the broadphase, for nothing. The rest of what that setter
                 // does (world inertia, contact cache, waking) is done here the same way.
