@@ -14,7 +14,7 @@ namespace Corral.Game.Balls;
 /// A coloured ball of a level: a rigid-body sphere with a colour index, an emoji face and its own
 /// state machine, to which it forwards every frame, physics step, contact and overlap. Adds extra
 /// gravity while airborne. Not controllable until its stage activates it. Its contact hooks and its
-/// states' look only at what was touched, so a crowd's contacts skip their points.
+/// states read only what was touched, so a crowd's contacts skip their points.
 /// </summary>
 [ContactPointsUnread]
 public partial class ColorBall : InteractableObject
