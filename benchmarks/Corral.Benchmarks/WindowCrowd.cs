@@ -9,7 +9,8 @@ namespace Corral.Benchmarks;
 /// <summary>
 /// The benchmark arenas (200 or 1,000 balls dragged round one board) in the real window, with no
 /// frame-rate cap, so each frame takes what its work takes: median and 95th-percentile milliseconds
-/// per frame from frame 240 to 840, the game thread's CPU milliseconds per frame (a loaded machine's
+/// per frame from frame 240 to 840, the share of frames within 1/60 s (what a capped window would
+/// keep), the game thread's CPU milliseconds per frame (a loaded machine's
 /// waits left out), the frames a second that makes, and the mean milliseconds of a
 /// frame's phases (physics; the other hooks; the draw list; the draw calls; showing the frame, bar
 /// the next frame's physics that runs meanwhile). Compare with `crowd` (the same arena headless)
