@@ -423,6 +423,9 @@ public sealed partial class JitterPhysics
         return false;
     }
 
+    /// <summary>How many records ahead of the one at hand are asked for from memory.</summary>
+    private const int PrefetchAhead = 8;
+
     /// <summary>Turns this step's pair states into hook calls, in pair order (overlaps, then contacts).</summary>
     private void CollectEvents()
     {
@@ -493,6 +496,16 @@ public sealed partial class JitterPhysics
         {
             ContactPair p;
             bool isListened = true;
+            if (i + PrefetchAhead < listened.Count)
+            {
+                // The pair first; a few pairs later, with it at hand, what it points to.
+                Prefetch.Object(listened[i + PrefetchAhead]);
+                var near = listened[i + PrefetchAhead / 2];
+                Prefetch.Object(near.A);
+                Prefetch.Object(near.B);
+                Prefetch.Object(near.BodyA);
+                Prefetch.Object(near.BodyB);
+            }
             if (i < listened.Count && (n == began.Count || listened[i].Key < began[n].Key) && (j == pairWork.Count || listened[i].Key < pairWork[j].Key))
             {
                 p = listened[i++];
@@ -652,6 +665,13 @@ public sealed partial class JitterPhysics
             var pending = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(events);
             for (int i = 0; i < pending.Length; i++)
             {
+                if (i + PrefetchAhead < pending.Length)
+                {
+                    ref readonly var ahead = ref pending[i + PrefetchAhead];
+                    Prefetch.Object(ahead.Target);
+                    Prefetch.Object(ahead.Collision);
+                    Prefetch.Object(ahead.Other);
+                }
                 ref readonly var e = ref pending[i];
                 if (e.Collision is { } collision)
                 {
