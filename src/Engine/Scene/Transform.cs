@@ -85,20 +85,7 @@ public class Transform : Component
         set => Rotation = Rotations.Euler(value);
     }
 
-    public Matrix4x4 LocalToWorldMatrix
-    {
-        get
-        {
-            int version = Version;
-            if (worldVersion != version)
-            {
-                var local = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
-                localToWorld = Parent is null ? local : local * Parent.LocalToWorldMatrix;
-                worldVersion = version;
-            }
-            return localToWorld;
-        }
-    }
+    public Matrix4x4 LocalToWorldMatrix => WorldMatrix(Version);
 
     public Matrix4x4 WorldToLocalMatrix
     {
@@ -107,11 +94,36 @@ public class Transform : Component
             int version = Version;
             if (inverseVersion != version)
             {
-                worldToLocal = Matrix4x4.Invert(LocalToWorldMatrix, out var inv) ? inv : Matrix4x4.Identity;
+                worldToLocal = Matrix4x4.Invert(WorldMatrix(version), out var inv) ? inv : Matrix4x4.Identity;
                 inverseVersion = version;
             }
             return worldToLocal;
         }
+    }
+
+    // The world values given this transform's version, already summed: a parent's is that less this
+    // one's own moves, so the chain is walked once, not again at every level.
+    private Matrix4x4 WorldMatrix(int version)
+    {
+        if (worldVersion != version)
+        {
+            var local = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
+            localToWorld = Parent is null ? local : local * Parent.WorldMatrix(version - moves);
+            worldVersion = version;
+        }
+        return localToWorld;
+    }
+
+    private Quaternion WorldRotation(int version)
+    {
+        if (Parent is null)
+            return localRotation;
+        if (rotationVersion != version)
+        {
+            worldRotation = Quaternion.Normalize(Parent.WorldRotation(version - moves) * localRotation);
+            rotationVersion = version;
+        }
+        return worldRotation;
     }
 
     public Vector3 Position
@@ -122,18 +134,7 @@ public class Transform : Component
 
     public Quaternion Rotation
     {
-        get
-        {
-            if (Parent is null)
-                return localRotation;
-            int version = Version;
-            if (rotationVersion != version)
-            {
-                worldRotation = Quaternion.Normalize(Parent.Rotation * localRotation);
-                rotationVersion = version;
-            }
-            return worldRotation;
-        }
+        get => Parent is null ? localRotation : WorldRotation(Version);
         set => LocalRotation = Parent is null ? value : Quaternion.Inverse(Parent.Rotation) * value;
     }
 

@@ -41,6 +41,21 @@ public abstract class ColorBallRulesState : ColorBallsFSMState
 
     protected static bool BallIs(GameObject go, EmojiState state) => BallOf(go)?.GetBallsCurrentState()?.ID == state;
 
+    /// <summary>
+    /// Starts pushing when <paramref name="go"/> carries <paramref name="tag"/>, then reads the global
+    /// data again, as the switch's listeners may do anything; false when it is gone.
+    /// </summary>
+    protected bool PushWhenTagged(GameObject go, string? tag, ref GlobalDataSO data)
+    {
+        if (!Tagged(go, tag))
+            return true;
+        Machine.SetCurrentState(EmojiState.Pushing);
+        if (Data is not { } now)
+            return false;
+        data = now;
+        return true;
+    }
+
     /// <summary>Steers with the pull force, times <paramref name="factor"/>, towards the finger.</summary>
     protected void Steer(float factor = 1f)
     {
@@ -158,15 +173,8 @@ public class ColorBallFSMState_Active : ColorBallLiveState
     public override void OnContactPersist(Collision contact)
     {
         var go = contact.GameObject;
-        if (Data is not { } data)
+        if (Data is not { } data || !PushWhenTagged(go, data.HeavyObjectTag, ref data))
             return;
-        if (Tagged(go, data.HeavyObjectTag))
-        {
-            Machine.SetCurrentState(EmojiState.Pushing);
-            if (Data is not { } now)
-                return;
-            data = now;
-        }
         if (BallOf(go, data)?.GetBallsCurrentState()?.ID is EmojiState.Pushing or EmojiState.Supporting)
             Machine.SetCurrentState(EmojiState.Supporting);
     }
@@ -299,15 +307,8 @@ public class ColorBallFSMState_Supporting : ColorBallLiveState
     public override void OnContactPersist(Collision contact)
     {
         var go = contact.GameObject;
-        if (Data is not { } data)
+        if (Data is not { } data || !PushWhenTagged(go, data.Interactabletag, ref data))
             return;
-        if (Tagged(go, data.Interactabletag))
-        {
-            Machine.SetCurrentState(EmojiState.Pushing);
-            if (Data is not { } now)
-                return;
-            data = now;
-        }
         if (BallOf(go, data)?.GetBallsCurrentState() is { } other)
         {
             if (other is ColorBallFSMState_Supporting supporting && supporting.SupportingTimeCount < m_SupportingTimeCount)
